@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Parley.Platform;
+
+/// <summary>
+/// Key-value preferences of the device: strings and integers in one JSON file, rewritten
+/// atomically on every change so a crash keeps the old or the new state.
+/// </summary>
+public sealed class Preferences
+{
+    private readonly string _path;
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public Preferences(string path)
+    {
+        _path = path;
+        Load();
+    }
+
+    public string FilePath => _path;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public string GetString(string key, string defaultValue = "") =>
+        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+
+    public void SetString(string key, string value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_values.Remove(key))
+            Save();
+    }
+
+    public void DeleteAll()
+    {
+        _values.Clear();
+        Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(_path))
+            return;
+        try
+        {
+            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root)
+                throw new JsonException("not an object");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonValue value)
+                    continue;
+                if (value.TryGetValue<string>(out var s))
+                    _values[key] = s;
+                else if (value.TryGetValue<int>(out var i))
+                    _values[key] = i;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            // Keep the unreadable file for inspection and start empty rather than fail to start.
+            Log.Error($"preferences file {_path} unreadable, starting empty: {e.Message}");
+            try
+            {
+                File.Copy(_path, _path + ".unreadable", overwrite: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values)
+            root[key] = value is int i ? JsonValue.Create(i) : JsonValue.Create((string)value);
+        try
+        {
+            AtomicFile.WriteAllText(_path, root.ToJsonString(PlainJson.Options));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"preferences not saved to {_path}: {e.Message}");
+        }
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"Preferences({_path}, {_values.Count} keys)");
+}
