@@ -7,13 +7,17 @@ namespace Parley.Content;
 public interface IRecordSync
 {
     /// <summary>
-    /// Starts fetching <paramref name="user"/>'s progress tree. The sync raises the request count
-    /// (<see cref="DataController.BeginRequest"/>) before it returns, and when the reply arrives
-    /// hands it to <see cref="DataController.FinishRecordFetch"/> with the same
+    /// Starts fetching <paramref name="user"/>'s progress tree. The sync calls
+    /// <see cref="DataController.BeginRequest"/> before it returns and
+    /// <see cref="DataController.EndRequest"/> when the request ends, whatever its outcome. A
+    /// successful reply goes to <see cref="DataController.FinishRecordFetch"/> with the same
     /// <paramref name="userGeneration"/>, so a reply for a user who has since changed is dropped.
     /// </summary>
     void FetchRecords(User user, int userGeneration);
 
-    /// <summary>Starts sending <paramref name="user"/>'s progress tree (<see cref="RecordJson.ToJson(UserRecord)"/>).</summary>
+    /// <summary>
+    /// Starts sending <paramref name="user"/>'s progress tree (<see cref="RecordJson.ToJson(UserRecord)"/>),
+    /// counted with <see cref="DataController.BeginRequest"/> and <see cref="DataController.EndRequest"/>.
+    /// </summary>
     void UploadRecords(User user);
 }
