@@ -46,7 +46,13 @@ public sealed class MenuBtnController : Component
         contentTxt.text = c;
     }
 
-    public void SetIconActive(bool b) => IconImg.color = b ? Color.White : Color.Black;
+    public void SetIconActive(bool b)
+    {
+        IconImg.color = b ? Color.White : Color.Black;
+        // A white glyph needs the green disc behind it to be seen.
+        if (IconImg.node.parent is { name: "IconBg" } bg && bg.Get<Image>() is { } disc)
+            disc.color = b ? Theme.Accent : Theme.AccentSoft;
+    }
 
     protected internal override void RemapReferences(IReadOnlyDictionary<Node, Node> map)
     {

@@ -71,8 +71,7 @@ public static class MenuScreens
         var knob = n.Add("Knob").Place(0.5f, 0.5f, 0, 0, 48, 48);
         knob.AddComponent(new Image { color = Color.White, shape = ImageShape.Ellipse, shadow = new Shadow(2, 6, Theme.ShadowColor), raycastTarget = false });
         n.AddComponent(new Image { color = Color.Clear });
-        var slider = n.AddComponent(new Slider { fill = fill, handle = knob, wholeNumbers = true, minValue = 0, maxValue = 1 });
-        // The knob sits inside the pill at both ends.
+        var slider = n.AddComponent(new Slider { fill = fill, handle = knob, wholeNumbers = true, minValue = 0, maxValue = 1, followsPointer = false });
         slider.onValueChanged += changed;
         n.AddComponent(new SwitchKnob(slider, knob));
         return slider;
@@ -194,8 +193,8 @@ public static class MenuScreens
         var button = card.AddComponent(new Button());
         var iconBg = card.Add("IconBg").Place(0, 0.5f, 40, 0, 150, 150);
         iconBg.AddComponent(new Image { color = Theme.AccentSoft, shape = ImageShape.Ellipse, raycastTarget = false });
-        var icon = iconBg.Add("Icon").Stretch(12, 12, 12, 12);
-        var iconImg = icon.AddComponent(new Image { color = Color.Black, preserveAspect = true, raycastTarget = false, cornerRadius = 63 });
+        var icon = iconBg.Add("Icon").Stretch(34, 34, 34, 34);
+        var iconImg = icon.AddComponent(new Image { color = Color.Black, preserveAspect = true, raycastTarget = false });
         var title = Ui.Label(card, "Title", "", Theme.CaptionSize, Theme.Secondary, bold: true, wrap: false);
         title.node.Stretch(224, 38, 150, 130);
         var line = Ui.Label(card, "Line", "", Theme.BodySize, Theme.TextColor, bold: true, wrap: true);

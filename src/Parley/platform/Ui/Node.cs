@@ -245,14 +245,17 @@ public sealed class Node
             n.Child(segment) ?? (int.TryParse(segment, out var index) ? n.Child(index) : null);
     }
 
+    // Breadth first, so a screen root is found before a deeper node of the same name.
     private static Node? FindDeep(Node n, string childName)
     {
-        foreach (var c in n._children)
+        var queue = new Queue<Node>(n._children);
+        while (queue.Count > 0)
         {
+            var c = queue.Dequeue();
             if (c.name == childName)
                 return c;
-            if (FindDeep(c, childName) is { } hit)
-                return hit;
+            foreach (var child in c._children)
+                queue.Enqueue(child);
         }
         return null;
     }

@@ -15,6 +15,9 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
 
     public bool wholeNumbers { get; set; }
 
+    /// <summary>False: pressing and dragging do not move the value (a switch that flips on a tap).</summary>
+    public bool followsPointer { get; set; } = true;
+
     /// <summary>Its image's fill amount follows the value.</summary>
     public Node? fill { get; set; }
 
@@ -71,7 +74,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IBeginDragHandler,
 
     private void SetFromPointer(Vector2 position)
     {
-        if (!IsInteractable() || node.size.X <= 0)
+        if (!followsPointer || !IsInteractable() || node.size.X <= 0)
             return;
         var t = Math.Clamp(node.WorldToLocal(position).X / node.size.X, 0, 1);
         value = minValue + (t * (maxValue - minValue));

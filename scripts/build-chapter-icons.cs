@@ -1,0 +1,44 @@
+#:package SkiaSharp
+#:package SkiaSharp.NativeAssets.Linux
+#:property TreatWarningsAsErrors=false
+// Draws the chapter icons of the sample course: white flat glyphs on a clear ground, 256 px,
+// named "<level name>_<chapter number>" as the chapter list looks them up. The menus tint them
+// black until a chapter is complete.
+using SkiaSharp;
+
+var outDir = args.Length > 0 ? args[0] : "assets/course/icon";
+Directory.CreateDirectory(outDir);
+
+// Each glyph: SVG path data in a 24-unit box; stroked with round ends, or filled when marked.
+var icons = new (string name, string path, bool fill)[]
+{
+    ("Out and About_1", "M4 5 a2 2 0 0 1 2 -1 H11 V20 H6 a2 2 0 0 0 -2 1 Z M20 5 a2 2 0 0 0 -2 -1 H13 V20 H18 a2 2 0 0 1 2 1 Z", false), // bookshop: open book
+    ("Out and About_2", "M7 3.5 H17 a2 2 0 0 1 2 2 V15 a2 2 0 0 1 -2 2 H7 a2 2 0 0 1 -2 -2 V5.5 a2 2 0 0 1 2 -2 Z M5 10 H19 M8.5 13.5 H8.6 M15.5 13.5 H15.6 M8 17 L6 20.5 M16 17 L18 20.5", false), // train
+    ("Out and About_3", "M5 9 H16 V14 a5 5 0 0 1 -5 5 H10 a5 5 0 0 1 -5 -5 Z M16 10.5 H17.5 a2.5 2.5 0 0 1 0 5 H15.5 M8 3.5 V6 M11 3 V6 M14 3.5 V6", false), // cafe: cup
+    ("Home and Work_1", "M4 11 L12 4 L20 11 M6.5 9 V20 H17.5 V9 M10 20 V14.5 H14 V20", false), // flat: house
+    ("Home and Work_2", "M4 8 H20 V19 H4 Z M9 8 V5.5 a1.5 1.5 0 0 1 1.5 -1.5 H13.5 a1.5 1.5 0 0 1 1.5 1.5 V8 M4 13 H20 M11 13 V15 H13 V13", false), // interview: briefcase
+    ("Home and Work_3", "M12 4 V20 M4 12 H20", false), // doctor: cross
+};
+
+foreach (var (name, path, fill) in icons)
+{
+    using var surface = SKSurface.Create(new SKImageInfo(256, 256, SKColorType.Rgba8888, SKAlphaType.Premul));
+    var canvas = surface.Canvas;
+    canvas.Clear(SKColors.Transparent);
+    canvas.Scale(256f / 24f);
+    using var p = SKPath.ParseSvgPathData(path);
+    using var paint = new SKPaint
+    {
+        IsAntialias = true,
+        Color = SKColors.White,
+        Style = fill ? SKPaintStyle.Fill : SKPaintStyle.Stroke,
+        StrokeWidth = name.EndsWith("_3") && name.StartsWith("Home") ? 4.2f : 1.9f,
+        StrokeCap = SKStrokeCap.Round,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
+    canvas.DrawPath(p, paint);
+    using var image = surface.Snapshot();
+    using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+    File.WriteAllBytes(Path.Combine(outDir, name + ".png"), data.ToArray());
+    Console.WriteLine($"{name}.png");
+}
