@@ -16,10 +16,12 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
     private readonly List<int> _messages = [];
     private readonly List<string> _tempDirs = [];
 
-    public AudioAnalyzerControllerTests() => Controller.instate = new Controller();
+    // A real game supplies the screen controller whose loading flag the analysis lowers.
+    private readonly Parley.Headless.HeadlessGame _host = Parley.Headless.HeadlessGame.Start(new Parley.Headless.HeadlessOptions { CourseServer = Parley.Headless.CourseServerMode.None });
 
     public void Dispose()
     {
+        _host.Dispose();
         foreach (var d in _tempDirs)
             Directory.Delete(d, recursive: true);
     }

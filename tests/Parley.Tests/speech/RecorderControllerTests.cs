@@ -22,9 +22,11 @@ public sealed class RecorderControllerTests : IDisposable
     private readonly List<AudioClip> _finished = [];
     private RecorderController? _controller;
 
+    // A real game supplies the screen controller whose loading flag the recorder raises.
+    private readonly HeadlessGame _host = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None });
+
     public RecorderControllerTests()
     {
-        Controller.instate = new Controller();
         _mic.Attach(_loop);
         Recorder.onFinish += _finished.Add;
     }
@@ -33,6 +35,7 @@ public sealed class RecorderControllerTests : IDisposable
     {
         Recorder.onFinish -= _finished.Add;
         _controller?.OnDisable();
+        _host.Dispose();
         Directory.Delete(_dir, recursive: true);
     }
 
