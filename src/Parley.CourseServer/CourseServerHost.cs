@@ -69,6 +69,19 @@ public sealed class CourseServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>A log provider that writes into <paramref name="factory"/> (the game's own logging), for <see cref="StartAsync"/>.</summary>
+    public static ILoggerProvider LogTo(ILoggerFactory factory) => new FactoryProvider(factory);
+
+    private sealed class FactoryProvider(ILoggerFactory factory) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => factory.CreateLogger(categoryName);
+
+        public void Dispose()
+        {
+            // The factory belongs to the game.
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)

@@ -71,7 +71,7 @@ public sealed class RequestFormatTests
     [Fact]
     public void The_video_address_is_the_server_the_folder_the_name_and_mp4()
     {
-        using var loop = new GameClient("https://example.test/", "00");
-        Assert.Equal("https://example.test/Video/L1C2V1.mp4", loop.Api.VideoUrl("L1C2V1"));
+        using var client = new GameClient("https://example.test/", "00");
+        Assert.Equal("https://example.test/Video/L1C2V1.mp4", client.Api.VideoUrl("L1C2V1"));
     }
 }
