@@ -11,6 +11,7 @@ public sealed class AttemptLimiter
     private const int PruneAbove = 10_000;
     private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
+    private long _lastPruneTicks;
 
     public AttemptLimiter(TimeProvider time) => _time = time;
 
@@ -18,8 +19,11 @@ public sealed class AttemptLimiter
     public bool TryAttempt(string key, int limit, TimeSpan window)
     {
         var now = _time.GetUtcNow();
-        if (_windows.Count > PruneAbove)
+        if (_windows.Count > PruneAbove && now.UtcTicks - Interlocked.Read(ref _lastPruneTicks) > TimeSpan.TicksPerSecond)
+        {
+            Interlocked.Exchange(ref _lastPruneTicks, now.UtcTicks);
             Prune(now);
+        }
         var w = _windows.GetOrAdd(key, _ => new Window(now, window));
         lock (w)
         {

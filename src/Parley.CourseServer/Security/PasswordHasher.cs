@@ -17,6 +17,9 @@ public sealed class PasswordHasher
     private readonly Argon2Settings _settings;
     private readonly Lazy<Task<string>> _dummy;
 
+    // Each hash holds MemoryKiB of memory: a burst of logins must not take the machine's memory.
+    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount));
+
     public PasswordHasher(IOptions<CourseServerOptions> options)
     {
         _settings = options.Value.Argon2;
@@ -57,16 +60,24 @@ public sealed class PasswordHasher
     /// <summary>Spends the same work as a real check, so an unknown user name answers no faster than a wrong password.</summary>
     public async Task VerifyUnknownAsync(string password) => await VerifyAsync(password, await _dummy.Value.ConfigureAwait(false)).ConfigureAwait(false);
 
-    private static async Task<byte[]> DeriveAsync(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
+    private async Task<byte[]> DeriveAsync(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
     {
-        using var argon = new Argon2id(Encoding.UTF8.GetBytes(password))
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            Salt = salt,
-            MemorySize = memoryKiB,
-            Iterations = iterations,
-            DegreeOfParallelism = parallelism,
-        };
-        return await argon.GetBytesAsync(HashBytes).ConfigureAwait(false);
+            using var argon = new Argon2id(Encoding.UTF8.GetBytes(password))
+            {
+                Salt = salt,
+                MemorySize = memoryKiB,
+                Iterations = iterations,
+                DegreeOfParallelism = parallelism,
+            };
+            return await argon.GetBytesAsync(HashBytes).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
     }
 
     private static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');
