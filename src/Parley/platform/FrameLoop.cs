@@ -70,12 +70,34 @@ public sealed class FrameLoop
         _delayed.Exists(d => Equals(d.Owner, owner) && d.Name == name);
 
     private long _delaySequence;
+    private int _backgroundWork;
+
+    /// <summary>Work running off the main thread (web requests, analyses, uploads) whose results will be posted back.</summary>
+    public int backgroundWork => Volatile.Read(ref _backgroundWork);
+
+    /// <summary>Counts a piece of background work until the returned handle is disposed; safe from any thread.</summary>
+    public IDisposable BeginBackgroundWork()
+    {
+        Interlocked.Increment(ref _backgroundWork);
+        return new BackgroundWorkToken(this);
+    }
+
+    private sealed class BackgroundWorkToken(FrameLoop loop) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+                Interlocked.Decrement(ref loop._backgroundWork);
+        }
+    }
 
     /// <summary>Queues work for the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
     /// <summary>Whether anything is scheduled that needs frames to run (used to keep an idle window asleep).</summary>
-    public bool HasPendingWork => !_posted.IsEmpty || _delayed.Count > 0 || _tasks.Exists(t => t.IsRunning);
+    public bool HasPendingWork => !_posted.IsEmpty || backgroundWork > 0 || _delayed.Count > 0 || _tasks.Exists(t => t.IsRunning);
 
     /// <summary>Seconds until the next delayed call or timed wait is due; null when none is timed.</summary>
     public double? SecondsUntilNextTimedEvent()

@@ -11,5 +11,13 @@ public sealed partial class Controller
     /// <summary>While true the loading overlay is shown.</summary>
     public bool isLoading;
 
+    public Controller(Game game)
+    {
+        instate = this;
+        this.game = game;
+    }
+
+    public Game game { get; }
+
     public void OnLoading(bool loading) => isLoading = loading;
 }

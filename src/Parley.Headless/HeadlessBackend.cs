@@ -1,0 +1,36 @@
+using Parley.Platform;
+using Parley.Platform.Audio;
+using Parley.Platform.Ui;
+using Parley.Skia;
+
+namespace Parley.Headless;
+
+/// <summary>The backend of tests: real fonts and drawing offscreen, a seeded random, no devices.</summary>
+public sealed class HeadlessBackend : IBackend
+{
+    // Loading the fonts once per test process keeps game starts cheap.
+    private static readonly Lazy<SkiaFonts> SharedFonts = new(() => new SkiaFonts());
+
+    public HeadlessBackend(int seed, IMicrophone? microphone = null)
+    {
+        random = new SeededRandom(seed);
+        this.microphone = microphone ?? new NoMicrophone();
+    }
+
+    public static SkiaFonts Fonts => SharedFonts.Value;
+
+    public ITextMetrics textMetrics => Fonts;
+
+    public IClipboard clipboard { get; } = new MemoryClipboard();
+
+    public AudioMixer mixer { get; } = new();
+
+    public IMicrophone microphone { get; }
+
+    public IRandom random { get; }
+
+    /// <summary>Addresses the game asked to open.</summary>
+    public List<string> openedLinks { get; } = [];
+
+    public Action<string>? linkLauncher => openedLinks.Add;
+}

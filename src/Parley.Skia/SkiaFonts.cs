@@ -1,0 +1,168 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Parley.Platform.Ui;
+using SkiaSharp;
+using SkiaSharp.HarfBuzz;
+
+namespace Parley.Skia;
+
+/// <summary>
+/// The interface fonts: Noto Sans for Latin text with Droid Sans Fallback for Chinese, chosen per
+/// character, shaped with HarfBuzz. Measuring and drawing go through the same shaping, so the
+/// layout the game computes is what appears on screen.
+/// </summary>
+public sealed class SkiaFonts : ITextMetrics, IDisposable
+{
+    private static readonly string[] RegularPaths =
+    [
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+    ];
+
+    private static readonly string[] BoldPaths =
+    [
+        "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+    ];
+
+    private static readonly string[] FallbackPaths =
+    [
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+    ];
+
+    private readonly Face _regular;
+    private readonly Face _bold;
+    private readonly Face? _fallback;
+    private readonly ConcurrentDictionary<(string, float, bool), float> _widths = new();
+    private readonly Dictionary<float, SKFont> _metricFonts = [];
+
+    public SkiaFonts()
+    {
+        _regular = new Face(Load(RegularPaths) ?? SKTypeface.Default);
+        _bold = new Face(Load(BoldPaths) ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold) ?? _regular.typeface);
+        _fallback = Load(FallbackPaths) is { } f ? new Face(f) : null;
+    }
+
+    /// <summary>Whether the Latin and Chinese fonts were found (false: only the system default is drawn).</summary>
+    public bool HasInterfaceFonts => _regular.typeface.FamilyName.Contains("Noto", StringComparison.Ordinal) && _fallback is not null;
+
+    private static SKTypeface? Load(string[] paths)
+    {
+        foreach (var p in paths)
+            if (File.Exists(p) && SKTypeface.FromFile(p) is { } t)
+                return t;
+        return null;
+    }
+
+    public float MeasureWidth(string text, float fontSize, bool bold)
+    {
+        if (text.Length == 0)
+            return 0;
+        if (_widths.Count > 20000)
+            _widths.Clear();
+        return _widths.GetOrAdd((text, fontSize, bold), k =>
+        {
+            var total = 0f;
+            foreach (var (segment, face) in Segments(k.Item1, k.Item3))
+                total += face.Width(segment, k.Item2);
+            return total;
+        });
+    }
+
+    public float Ascent(float fontSize) => -MetricFont(fontSize).Metrics.Ascent;
+
+    public float LineHeight(float fontSize)
+    {
+        var m = MetricFont(fontSize).Metrics;
+        return m.Descent - m.Ascent + m.Leading;
+    }
+
+    private SKFont MetricFont(float size)
+    {
+        lock (_metricFonts)
+        {
+            if (!_metricFonts.TryGetValue(size, out var f))
+                _metricFonts[size] = f = new SKFont(_regular.typeface, size);
+            return f;
+        }
+    }
+
+    /// <summary>Draws one styled run with its left end at x on the baseline y.</summary>
+    public void Draw(SKCanvas canvas, string text, float x, float baseline, float fontSize, bool bold, SKPaint paint)
+    {
+        foreach (var (segment, face) in Segments(text, bold))
+        {
+            using var font = face.Font(fontSize);
+            canvas.DrawShapedText(face.shaper, segment, x, baseline, SKTextAlign.Left, font, paint);
+            x += face.Width(segment, fontSize);
+        }
+    }
+
+    /// <summary>Splits text into pieces that one face can draw: the Latin face first, then the fallback.</summary>
+    private IEnumerable<(string, Face)> Segments(string text, bool bold)
+    {
+        var primary = bold ? _bold : _regular;
+        var start = 0;
+        Face? current = null;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            var element = (string)e.Current;
+            var cp = char.ConvertToUtf32(element, 0);
+            var face = primary.Has(cp) || _fallback is null || !_fallback.Has(cp) ? primary : _fallback;
+            if (current is not null && face != current)
+            {
+                yield return (text[start..e.ElementIndex], current);
+                start = e.ElementIndex;
+            }
+            current = face;
+        }
+        if (current is not null && start < text.Length)
+            yield return (text[start..], current);
+    }
+
+    public void Dispose()
+    {
+        _regular.Dispose();
+        _bold.Dispose();
+        _fallback?.Dispose();
+        foreach (var f in _metricFonts.Values)
+            f.Dispose();
+    }
+
+    private sealed class Face(SKTypeface typeface) : IDisposable
+    {
+        public SKTypeface typeface { get; } = typeface;
+
+        public SKShaper shaper { get; } = new(typeface);
+
+        private readonly ConcurrentDictionary<int, bool> _has = new();
+        private readonly Lock _shapeLock = new();
+
+        private readonly SKFont _probe = new(typeface, 12);
+
+        public bool Has(int codepoint) =>
+            codepoint < 32 || _has.GetOrAdd(codepoint, cp =>
+            {
+                lock (_shapeLock)
+                    return _probe.GetGlyph(cp) != 0;
+            });
+
+        public SKFont Font(float size) => new(typeface, size) { Subpixel = true, Edging = SKFontEdging.SubpixelAntialias, Hinting = SKFontHinting.Slight };
+
+        public float Width(string text, float size)
+        {
+            using var font = Font(size);
+            lock (_shapeLock)
+                return shaper.Shape(text, font).Width;
+        }
+
+        public void Dispose()
+        {
+            _probe.Dispose();
+            shaper.Dispose();
+            typeface.Dispose();
+        }
+    }
+}

@@ -1,0 +1,362 @@
+using System.Numerics;
+using Parley.Platform;
+using Parley.Platform.Ui;
+using SkiaSharp;
+
+namespace Parley.Skia;
+
+/// <summary>Draws a scene onto a Skia canvas; the same code serves the window and offscreen screenshots.</summary>
+public sealed class SkiaRenderer : IDisposable
+{
+    private static readonly SKColor FocusRing = new(0x2F, 0x80, 0xED);
+    private readonly SkiaFonts _fonts;
+    private readonly Dictionary<string, SKPath> _paths = [];
+    private readonly SKPaint _paint = new() { IsAntialias = true };
+
+    public SkiaRenderer(SkiaFonts fonts) => _fonts = fonts;
+
+    /// <summary>Colour around the design surface when the window's shape differs.</summary>
+    public SKColor letterbox { get; set; } = new(0x1B, 0x22, 0x2C);
+
+    /// <summary>Colour of the design surface before anything is drawn.</summary>
+    public SKColor background { get; set; } = new(0xF6, 0xF8, 0xFB);
+
+    /// <summary>The scale and offset that fit the design surface into a pixel area, centred.</summary>
+    public static (float scale, Vector2 offset) Fit(Vector2 design, int pixelWidth, int pixelHeight)
+    {
+        var scale = Math.Min(pixelWidth / design.X, pixelHeight / design.Y);
+        var offset = new Vector2((pixelWidth - (design.X * scale)) / 2, (pixelHeight - (design.Y * scale)) / 2);
+        return (scale, offset);
+    }
+
+    public void Render(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
+        scene.LayoutIfNeeded();
+        var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
+        canvas.ResetMatrix();
+        canvas.Clear(letterbox);
+        var baseMatrix = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(offset.X, offset.Y));
+        canvas.SetMatrix(baseMatrix);
+        canvas.ClipRect(new SKRect(0, 0, scene.designSize.X, scene.designSize.Y));
+        canvas.Clear(background);
+        DrawNode(scene, scene.root, canvas, baseMatrix, 1f);
+        canvas.ResetMatrix();
+    }
+
+    private void DrawNode(Scene scene, Node node, SKCanvas canvas, SKMatrix baseMatrix, float alpha)
+    {
+        if (!node.activeSelf)
+            return;
+        if (node.Get<CanvasGroup>() is { } group)
+            alpha *= group.alpha;
+        if (node.Get<Selectable>() is { dimWhenDisabled: true } sel && !sel.IsInteractable())
+            alpha *= 0.4f;
+        if (alpha <= 0.003f)
+            return;
+        var w = node.size.X;
+        var h = node.size.Y;
+        canvas.Save();
+        canvas.SetMatrix(ToSk(node.worldMatrix).PostConcat(baseMatrix));
+        var press = node.Get<Button>()?.pressAmount ?? 0;
+        foreach (var c in node.components)
+        {
+            if (!c.enabled)
+                continue;
+            switch (c)
+            {
+                case Image img:
+                    DrawImage(canvas, img, w, h, alpha, press);
+                    break;
+                case VectorIcon icon:
+                    DrawIcon(canvas, icon, w, h, alpha);
+                    break;
+                case Text text:
+                    DrawText(canvas, text, w, h, alpha);
+                    break;
+                case InputField input when input.isFocused:
+                    DrawEditing(scene, canvas, input, alpha);
+                    break;
+            }
+        }
+        var mask = node.Get<RectMask>();
+        if (mask is { enabled: true })
+        {
+            if (mask.cornerRadius > 0)
+                canvas.ClipRoundRect(new SKRoundRect(new SKRect(0, 0, w, h), mask.cornerRadius), antialias: true);
+            else
+                canvas.ClipRect(new SKRect(0, 0, w, h));
+        }
+        canvas.Restore();
+        if (mask is { enabled: true })
+        {
+            canvas.Save();
+            canvas.SetMatrix(ToSk(node.worldMatrix).PostConcat(baseMatrix));
+            if (mask.cornerRadius > 0)
+                canvas.ClipRoundRect(new SKRoundRect(new SKRect(0, 0, w, h), mask.cornerRadius), antialias: true);
+            else
+                canvas.ClipRect(new SKRect(0, 0, w, h));
+            canvas.SetMatrix(baseMatrix);
+        }
+        foreach (var child in node.children)
+            DrawNode(scene, child, canvas, baseMatrix, alpha);
+        if (mask is { enabled: true })
+            canvas.Restore();
+        if (scene.events.keyboardNavigation && scene.focused is { } f && f.node == node)
+        {
+            canvas.Save();
+            canvas.SetMatrix(ToSk(node.worldMatrix).PostConcat(baseMatrix));
+            _paint.Reset();
+            _paint.IsAntialias = true;
+            _paint.Style = SKPaintStyle.Stroke;
+            _paint.StrokeWidth = 5;
+            _paint.Color = FocusRing;
+            var radius = node.Get<Image>()?.cornerRadius ?? 16;
+            canvas.DrawRoundRect(new SKRoundRect(new SKRect(-6, -6, w + 6, h + 6), radius + 6), _paint);
+            canvas.Restore();
+        }
+    }
+
+    private static SKMatrix ToSk(Matrix3x2 m) => new(m.M11, m.M21, m.M31, m.M12, m.M22, m.M32, 0, 0, 1);
+
+    private static SKColor ToSk(Color c, float alpha) => new(c.r, c.g, c.b, (byte)Math.Clamp(c.a * alpha, 0, 255));
+
+    private void ResetPaint()
+    {
+        _paint.Reset();
+        _paint.IsAntialias = true;
+    }
+
+    private void DrawImage(SKCanvas canvas, Image img, float w, float h, float alpha, float press)
+    {
+        var rect = new SKRect(0, 0, w, h);
+        var radius = Math.Min(img.cornerRadius, Math.Min(w, h) / 2);
+        var color = press > 0 ? img.color.Darken(0.12f * press) : img.color;
+        using var shapeBuilder = new SKPathBuilder();
+        if (img.shape == ImageShape.Ellipse)
+            shapeBuilder.AddOval(rect);
+        else if (radius > 0)
+            shapeBuilder.AddRoundRect(rect, radius, radius);
+        else
+            shapeBuilder.AddRect(rect);
+        using var shape = shapeBuilder.Detach();
+
+        if (img.shadow is { } sh && color.a > 0)
+        {
+            ResetPaint();
+            _paint.Color = ToSk(sh.color, alpha);
+            _paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sh.blur / 2));
+            canvas.Save();
+            canvas.Translate(0, sh.offsetY);
+            canvas.DrawPath(shape, _paint);
+            canvas.Restore();
+            _paint.MaskFilter = null;
+        }
+
+        canvas.Save();
+        if (img.fillAmount < 1 && img.fillMethod != FillMethod.Radial360)
+        {
+            var clip = img.fillMethod == FillMethod.Horizontal
+                ? new SKRect(0, 0, w * img.fillAmount, h)
+                : new SKRect(0, h * (1 - img.fillAmount), w, h);
+            canvas.ClipRect(clip, antialias: true);
+        }
+
+        if (img.fillMethod == FillMethod.Radial360 && (img.fillAmount < 1 || img.ringWidth > 0))
+        {
+            ResetPaint();
+            _paint.Color = ToSk(color, alpha);
+            if (img.ringWidth > 0)
+            {
+                _paint.Style = SKPaintStyle.Stroke;
+                _paint.StrokeWidth = img.ringWidth;
+                _paint.StrokeCap = SKStrokeCap.Round;
+                var inset = img.ringWidth / 2;
+                using var arcBuilder = new SKPathBuilder();
+                arcBuilder.AddArc(new SKRect(inset, inset, w - inset, h - inset), img.radialStart - 90, 360 * img.fillAmount);
+                using var arc = arcBuilder.Detach();
+                canvas.DrawPath(arc, _paint);
+            }
+            else
+            {
+                using var pieBuilder = new SKPathBuilder();
+                pieBuilder.MoveTo(w / 2, h / 2);
+                pieBuilder.ArcTo(rect, img.radialStart - 90, 360 * img.fillAmount, false);
+                pieBuilder.Close();
+                using var pie = pieBuilder.Detach();
+                canvas.ClipPath(shape, antialias: true);
+                canvas.DrawPath(pie, _paint);
+            }
+        }
+        else if (img.sprite is { } sprite && ImageOf(sprite) is { } skImage)
+        {
+            var dest = rect;
+            if (img.preserveAspect && sprite.width > 0 && sprite.height > 0)
+            {
+                var s = Math.Min(w / sprite.width, h / sprite.height);
+                var dw = sprite.width * s;
+                var dh = sprite.height * s;
+                dest = new SKRect((w - dw) / 2, (h - dh) / 2, ((w - dw) / 2) + dw, ((h - dh) / 2) + dh);
+            }
+            ResetPaint();
+            var tint = ToSk(color, alpha);
+            if (tint != SKColors.White)
+                _paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
+            if (radius > 0 || img.shape == ImageShape.Ellipse)
+                canvas.ClipPath(shape, antialias: true);
+            canvas.DrawImage(skImage, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), _paint);
+            _paint.ColorFilter = null;
+        }
+        else if (color.a > 0 && img.ringWidth <= 0)
+        {
+            ResetPaint();
+            _paint.Color = ToSk(color, alpha);
+            canvas.DrawPath(shape, _paint);
+        }
+        else if (img.ringWidth > 0)
+        {
+            ResetPaint();
+            _paint.Style = SKPaintStyle.Stroke;
+            _paint.StrokeWidth = img.ringWidth;
+            _paint.Color = ToSk(color, alpha);
+            var inset = img.ringWidth / 2;
+            canvas.DrawOval(new SKRect(inset, inset, w - inset, h - inset), _paint);
+        }
+        canvas.Restore();
+
+        if (img.outlineWidth > 0 && img.outlineColor.a > 0)
+        {
+            ResetPaint();
+            _paint.Style = SKPaintStyle.Stroke;
+            _paint.StrokeWidth = img.outlineWidth;
+            _paint.Color = ToSk(img.outlineColor, alpha);
+            var inset = img.outlineWidth / 2;
+            var r = new SKRect(inset, inset, w - inset, h - inset);
+            if (img.shape == ImageShape.Ellipse)
+                canvas.DrawOval(r, _paint);
+            else
+                canvas.DrawRoundRect(r, Math.Max(0, radius - inset), Math.Max(0, radius - inset), _paint);
+        }
+    }
+
+    private static SKImage? ImageOf(Sprite sprite)
+    {
+        if (sprite.RendererCache is SpriteCache cache && cache.version == sprite.version)
+            return cache.image;
+        SKImage? image = null;
+        if (sprite.encoded is { } bytes)
+        {
+            image = SKImage.FromEncodedData(bytes);
+        }
+        else if (sprite.pixels is { } px && sprite.width > 0 && sprite.height > 0)
+        {
+            var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Bgra8888, SKAlphaType.Premul);
+            using var data = SKData.CreateCopy(px);
+            image = SKImage.FromPixels(info, data, sprite.width * 4);
+        }
+        (sprite.RendererCache as SpriteCache)?.image?.Dispose();
+        sprite.RendererCache = new SpriteCache(image, sprite.version);
+        return image;
+    }
+
+    private sealed record SpriteCache(SKImage? image, int version);
+
+    private void DrawIcon(SKCanvas canvas, VectorIcon icon, float w, float h, float alpha)
+    {
+        if (icon.pathData.Length == 0)
+            return;
+        if (!_paths.TryGetValue(icon.pathData, out var path))
+            _paths[icon.pathData] = path = SKPath.ParseSvgPathData(icon.pathData) ?? new SKPath();
+        var s = Math.Min(w, h) / icon.viewBox;
+        canvas.Save();
+        canvas.Translate((w - (icon.viewBox * s)) / 2, (h - (icon.viewBox * s)) / 2);
+        canvas.Scale(s);
+        ResetPaint();
+        _paint.Color = ToSk(icon.color, alpha);
+        if (icon.strokeWidth > 0)
+        {
+            _paint.Style = SKPaintStyle.Stroke;
+            _paint.StrokeWidth = icon.strokeWidth;
+            _paint.StrokeCap = SKStrokeCap.Round;
+            _paint.StrokeJoin = SKStrokeJoin.Round;
+        }
+        canvas.DrawPath(path, _paint);
+        canvas.Restore();
+    }
+
+    private void DrawText(SKCanvas canvas, Text text, float w, float h, float alpha)
+    {
+        if (text.text.Length == 0)
+            return;
+        var layout = text.GetLayout(_fonts, w);
+        var size = text.usedFontSize;
+        var (hx, vy) = Align(text.alignment);
+        var top = (h - layout.size.Y) * vy;
+        ResetPaint();
+        foreach (var line in layout.lines)
+        {
+            var x0 = (w - line.width) * hx;
+            foreach (var run in line.runs)
+            {
+                _paint.Color = ToSk(run.color ?? text.color, alpha);
+                _fonts.Draw(canvas, run.text, x0 + run.x, top + line.baseline, size, run.bold, _paint);
+            }
+        }
+    }
+
+    internal static (float, float) Align(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft => (0, 0),
+        TextAlign.UpperCenter => (0.5f, 0),
+        TextAlign.UpperRight => (1, 0),
+        TextAlign.MiddleLeft => (0, 0.5f),
+        TextAlign.MiddleCenter => (0.5f, 0.5f),
+        TextAlign.MiddleRight => (1, 0.5f),
+        TextAlign.LowerLeft => (0, 1),
+        TextAlign.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+
+    /// <summary>Selection, composition underline and caret of the focused field, drawn under its text.</summary>
+    private void DrawEditing(Scene scene, SKCanvas canvas, InputField input, float alpha)
+    {
+        if (input.textComponent is not { } tc)
+            return;
+        var shown = input.displayText;
+        var layout = tc.GetLayout(_fonts, tc.node.size.X);
+        var (hx, vy) = Align(tc.alignment);
+        var lineWidth = layout.lines.Count > 0 ? layout.lines[0].width : 0;
+        // Offsets of the text node inside the field's node.
+        var origin = Vector2.Transform(Vector2.Zero, tc.node.worldMatrix);
+        var local = input.node.WorldToLocal(origin);
+        var x0 = local.X + ((tc.node.size.X - lineWidth) * hx);
+        var lineH = _fonts.LineHeight(tc.fontSize);
+        var y0 = local.Y + ((tc.node.size.Y - lineH) * vy);
+        float X(int index) => x0 + _fonts.MeasureWidth(shown[..Math.Clamp(index, 0, shown.Length)], tc.fontSize, tc.bold);
+
+        ResetPaint();
+        if (input.hasSelection)
+        {
+            var (s, e) = input.selection;
+            _paint.Color = new SKColor(0x2F, 0x80, 0xED, (byte)(70 * alpha));
+            canvas.DrawRect(new SKRect(X(input.DisplayIndex(s)), y0, X(input.DisplayIndex(e)), y0 + lineH), _paint);
+        }
+        if (input.composition.Length > 0)
+        {
+            var start = input.DisplayIndex(input.caretPosition);
+            _paint.Color = ToSk(tc.color, alpha);
+            _paint.StrokeWidth = 3;
+            canvas.DrawLine(X(start), y0 + lineH - 4, X(start + input.composition.Length), y0 + lineH - 4, _paint);
+        }
+        _paint.Color = ToSk(new Color(0x2F, 0x80, 0xED), alpha);
+        var cx = X(input.displayCaret);
+        canvas.DrawRect(new SKRect(cx - 1.5f, y0 + 4, cx + 1.5f, y0 + lineH - 4), _paint);
+        _ = scene;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in _paths.Values)
+            p.Dispose();
+        _paint.Dispose();
+    }
+}

@@ -1,0 +1,80 @@
+using Parley.Platform;
+using Parley.Platform.Audio;
+using Parley.Platform.Ui;
+using Parley.Shell;
+
+namespace Parley;
+
+/// <summary>
+/// One run of the game: the platform services, the scene and its controllers, and the frame loop
+/// that the backend drives with <see cref="Frame"/>.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    public static Game instate = null!;
+
+    public Game(GameOptions options, IBackend backend)
+    {
+        instate = this;
+        this.options = options;
+        this.backend = backend;
+        paths = options.paths;
+        config = options.config;
+        Directory.CreateDirectory(paths.persistentDataPath);
+        Directory.CreateDirectory(paths.configDir);
+        loop = new FrameLoop();
+        scene = new Scene(backend.textMetrics, backend.clipboard);
+        resources = new Resources(paths.courseDir);
+        preferences = new Preferences(paths.PreferencesFile);
+        tokens = new TokenStore(paths.TokenFile);
+        permissions = new ConfiguredPermissions(config.microphoneDenied);
+        links = new Links(backend.linkLauncher);
+        loop.AddLateUpdate(scene.Update);
+        if (options.demo)
+            DemoScreen.Build(scene);
+        else
+            Shell = new GameShell(this);
+    }
+
+    public GameOptions options { get; }
+
+    public IBackend backend { get; }
+
+    public GamePaths paths { get; }
+
+    public GameConfig config { get; }
+
+    public FrameLoop loop { get; }
+
+    public Scene scene { get; }
+
+    public Resources resources { get; }
+
+    public Preferences preferences { get; }
+
+    public TokenStore tokens { get; }
+
+    public ConfiguredPermissions permissions { get; }
+
+    public Links links { get; }
+
+    public AudioMixer mixer => backend.mixer;
+
+    public IMicrophone microphone => backend.microphone;
+
+    public IRandom random => backend.random;
+
+    /// <summary>The screens and controllers; null in the widget gallery.</summary>
+    public GameShell? Shell { get; }
+
+    /// <summary>Advances the game by one frame of <paramref name="seconds"/>.</summary>
+    public void Frame(double seconds) => loop.Tick(seconds);
+
+    /// <summary>Whether the next frame has anything to do (else the backend may sleep until input).</summary>
+    public bool WantsFrames => scene.isAnimating || scene.isDirty || loop.HasPendingWork;
+
+    public void Dispose()
+    {
+        Shell?.Dispose();
+    }
+}

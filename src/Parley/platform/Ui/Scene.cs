@@ -1,0 +1,191 @@
+using System.Numerics;
+
+namespace Parley.Platform.Ui;
+
+/// <summary>
+/// The screen: a root node on the design surface (1080×1920 portrait or 1920×1080 landscape),
+/// an overlay layer above it, the keyboard focus, and the event system that routes pointer and
+/// key input to components. It also runs the layout pass and tells the backend when to redraw.
+/// </summary>
+public sealed class Scene
+{
+    public static readonly Vector2 Portrait = new(1080, 1920);
+    public static readonly Vector2 Landscape = new(1920, 1080);
+
+    private readonly EventSystem _events;
+    private readonly List<Tween> _tweens = [];
+    private bool _dirty = true;
+    private bool _layoutDirty = true;
+
+    public Scene(ITextMetrics textMetrics, IClipboard? clipboard = null)
+    {
+        this.textMetrics = textMetrics;
+        this.clipboard = clipboard ?? new MemoryClipboard();
+        root = new Node("Root") { _ownerScene = this };
+        root.Place(0, 0, 0, 0, Portrait.X, Portrait.Y);
+        content = root.Add("Screens").Stretch();
+        overlay = root.Add("Overlay").Stretch();
+        _events = new EventSystem(this);
+    }
+
+    public Node root { get; }
+
+    /// <summary>Where the game builds its screens.</summary>
+    public Node content { get; }
+
+    /// <summary>Above every screen: pop-up lists, dragged items.</summary>
+    public Node overlay { get; }
+
+    public ITextMetrics textMetrics { get; }
+
+    public IClipboard clipboard { get; }
+
+    public Vector2 designSize { get; private set; } = Portrait;
+
+    public bool landscape => designSize.X > designSize.Y;
+
+    public float lastDeltaTime { get; private set; } = 1 / 60f;
+
+    /// <summary>Raised by Escape when no control used it: the game's back action.</summary>
+    public event Action? onBack;
+
+    public Selectable? focused { get; private set; }
+
+    public EventSystem events => _events;
+
+    public void SetLandscape(bool on)
+    {
+        var size = on ? Landscape : Portrait;
+        if (size == designSize)
+            return;
+        designSize = size;
+        MarkLayoutDirty();
+    }
+
+    public void MarkDirty() => _dirty = true;
+
+    public void MarkLayoutDirty()
+    {
+        _layoutDirty = true;
+        _dirty = true;
+    }
+
+    /// <summary>True when something changed since the last <see cref="ClearDirty"/>: draw a frame.</summary>
+    public bool isDirty => _dirty;
+
+    public void ClearDirty() => _dirty = false;
+
+    /// <summary>True while an animation runs; the backend keeps drawing frames.</summary>
+    public bool isAnimating { get; private set; }
+
+    public void Focus(Selectable? selectable)
+    {
+        if (focused == selectable)
+            return;
+        var old = focused;
+        focused = selectable;
+        old?.OnFocusChanged(false);
+        selectable?.OnFocusChanged(true);
+        if (selectable is not null)
+            selectable.node.GetInParents<ScrollRect>()?.ScrollIntoView(selectable.node);
+        MarkDirty();
+    }
+
+    /// <summary>Component updates, tweens and the layout pass; called by the game once per frame.</summary>
+    public void Update(float deltaTime)
+    {
+        lastDeltaTime = deltaTime;
+        var animating = false;
+        foreach (var c in ActiveComponents(root).ToList())
+            if (c.enabled && c.Update(deltaTime))
+                animating = true;
+        for (var i = _tweens.Count - 1; i >= 0; i--)
+        {
+            var t = _tweens[i];
+            t.elapsed += deltaTime;
+            var k = t.duration <= 0 ? 1 : Math.Min(1, t.elapsed / t.duration);
+            t.apply(t.ease(k));
+            if (k >= 1)
+            {
+                _tweens.RemoveAt(i);
+                t.done?.Invoke();
+            }
+            animating = true;
+        }
+        if (focused is not null && (focused.node.destroyed || !focused.node.activeInHierarchy || !focused.IsInteractable()))
+            Focus(null);
+        isAnimating = animating;
+        if (animating)
+            _dirty = true;
+        LayoutIfNeeded();
+    }
+
+    /// <summary>Runs the layout pass until sizes settle (fitted contents change their parents' needs).</summary>
+    public void LayoutIfNeeded()
+    {
+        for (var pass = 0; pass < 4 && _layoutDirty; pass++)
+        {
+            _layoutDirty = false;
+            root.sizeDelta = designSize;
+            root.Layout(designSize, Matrix3x2.Identity);
+        }
+        _layoutDirty = false;
+    }
+
+    /// <summary>Animates over <paramref name="seconds"/>: <paramref name="apply"/> gets 0 to 1, eased.</summary>
+    public void Animate(float seconds, Action<float> apply, Action? done = null, Func<float, float>? ease = null)
+    {
+        _tweens.Add(new Tween(seconds, apply, done, ease ?? Ease.OutCubic));
+        _dirty = true;
+        isAnimating = true;
+    }
+
+    internal void OnDetached(Node node)
+    {
+        if (focused is not null && (focused.node == node || focused.node.IsDescendantOf(node)))
+            Focus(null);
+        _events.OnDetached(node);
+    }
+
+    internal void RaiseBack() => onBack?.Invoke();
+
+    private static IEnumerable<Component> ActiveComponents(Node n)
+    {
+        if (!n.activeSelf)
+            yield break;
+        foreach (var c in n.components)
+            yield return c;
+        foreach (var child in n.children)
+            foreach (var c in ActiveComponents(child))
+                yield return c;
+    }
+
+    // ---- input from the backend (design-surface coordinates) ----------------------------
+
+    public void PointerDown(Vector2 position) => _events.PointerDown(position);
+
+    public void PointerMove(Vector2 position) => _events.PointerMove(position);
+
+    public void PointerUp(Vector2 position) => _events.PointerUp(position);
+
+    public void Wheel(Vector2 position, Vector2 lines) => _events.Wheel(position, lines);
+
+    public void KeyDown(Key key, KeyMods mods = KeyMods.None) => _events.KeyDown(key, mods);
+
+    public void TextInput(string text) => _events.TextInput(text);
+
+    public void TextComposition(string text, int cursor) => _events.Composition(text, cursor);
+
+    private sealed class Tween(float duration, Action<float> apply, Action? done, Func<float, float> ease)
+    {
+        public float duration { get; } = duration;
+
+        public Action<float> apply { get; } = apply;
+
+        public Action? done { get; } = done;
+
+        public Func<float, float> ease { get; } = ease;
+
+        public float elapsed { get; set; }
+    }
+}
