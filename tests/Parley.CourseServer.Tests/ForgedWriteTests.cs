@@ -1,3 +1,4 @@
+using Parley.Content;
 using Parley.Online;
 
 namespace Parley.CourseServer.Tests;
@@ -24,7 +25,7 @@ public sealed class ForgedWriteTests
             Assert.Equal((401, 401, 401), (record.responseCode, score.responseCode, post.responseCode));
             Assert.False(ServerReplies.IsPostComplete(post));
 
-            var sendTree = await server.Client.Done(api.SendUserRecord(token ?? "", victim.id, new TestUserRecord()));
+            var sendTree = await server.Client.Done(api.SendUserRecord(token ?? "", victim.id, new UserRecord()));
             var getTree = await server.Client.Done(api.GetUserRecord(token ?? "", victim.id));
             Assert.Equal(("error", "error"), (sendTree.text, getTree.text));
         }

@@ -1,3 +1,4 @@
+using Parley.Content;
 using System.Net;
 using System.Net.Http.Headers;
 using Parley.CourseServer.Endpoints;
@@ -19,16 +20,16 @@ public sealed class HostingTests
         {
             Assert.Equal(1, await first.Store.SchemaVersionAsync());
             using var client = new GameClient(first.BaseUrl, first.CertificateSha256);
-            var reply = ServerReplies.ClassifyRegister<TestUser>(await client.Done(client.Api.Register("kim", "password1", "kim@example.org", 0, 0, 0)));
-            id = reply.login!.data[0].id;
+            var reply = ServerReplies.ClassifyRegister(await client.Done(client.Api.Register("kim", "password1", "kim@example.org", 0, 0, 0)));
+            id = reply.login.data[0].id;
         }
         await using (var second = await CourseServerHost.StartAsync(database.Options()))
         {
             Assert.Equal(1, await second.Store.SchemaVersionAsync());
             Assert.Equal(3, await second.Store.CountRoomsAsync());
             using var client = new GameClient(second.BaseUrl, second.CertificateSha256);
-            var login = ServerReplies.ClassifyLogin<TestUser>(await client.Done(client.Api.Login("kim", "password1")));
-            Assert.Equal(id, login.login!.data[0].id);
+            var login = ServerReplies.ClassifyLogin(await client.Done(client.Api.Login("kim", "password1")));
+            Assert.Equal(id, login.login.data[0].id);
         }
     }
 

@@ -1,3 +1,4 @@
+using Parley.Content;
 using Parley.Online;
 
 namespace Parley.CourseServer.Tests;
@@ -15,7 +16,7 @@ public sealed class LeaderboardAndBoardTests
         var cat = await server.RegisterAsync("cat", "cat@example.org");
         var dan = await server.RegisterAsync("dan", "dan@example.org");
 
-        async Task Score(TestUser u, int level, int score, float time) =>
+        async Task Score(User u, int level, int score, float time) =>
             Assert.Equal("complete", (await server.Client.Done(api.SendScore(u.id, new RatingRecord { level = level, score = score, time = time }, u.token))).text);
 
         await Score(ann, 0, 30, 50f);

@@ -1,3 +1,4 @@
+using Parley.Content;
 using System.Text.Json;
 using Parley.Online;
 using Parley.Platform;
@@ -17,10 +18,10 @@ public sealed class LoginAndRegistrationTests
         Assert.Matches("^[0-9a-f]{64}$", registered.token);
 
         var request = await server.Client.Done(server.Client.Api.Login("alice", "password1"));
-        var reply = ServerReplies.ClassifyLogin<TestUser>(request);
+        var reply = ServerReplies.ClassifyLogin(request);
         Assert.True(reply.success);
         Assert.Equal("", reply.message);
-        Assert.Equal(registered.id, reply.login!.data[0].id);
+        Assert.Equal(registered.id, reply.login.data[0].id);
         Assert.NotEqual(registered.token, reply.login.token);
         // The account's record carries no token of its own; the reply's top-level one is used.
         Assert.Equal("", reply.login.data[0].token);
@@ -42,8 +43,8 @@ public sealed class LoginAndRegistrationTests
         var unknownName = await server.Client.Done(server.Client.Api.Login("nobody", "password1"));
 
         Assert.Equal(wrongPassword.text, unknownName.text);
-        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin<TestUser>(wrongPassword).message);
-        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin<TestUser>(unknownName).message);
+        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin(wrongPassword).message);
+        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin(unknownName).message);
     }
 
     [Theory, SqliteBackend, PostgresBackend]
@@ -55,7 +56,7 @@ public sealed class LoginAndRegistrationTests
         async Task<string> Message(string name, string email)
         {
             var request = await server.Client.Done(server.Client.Api.Register(name, "password1", email, 0, 0, 0));
-            var reply = ServerReplies.ClassifyRegister<TestUser>(request);
+            var reply = ServerReplies.ClassifyRegister(request);
             Assert.False(reply.success);
             return reply.message;
         }
@@ -77,7 +78,7 @@ public sealed class LoginAndRegistrationTests
 
         var request = await server.Client.Done(server.Client.Api.Login("小明同學", "password1"));
         Assert.Contains("\"name\":\"小明同學\"", request.text, StringComparison.Ordinal);
-        Assert.Equal("小明同學", ServerReplies.ClassifyLogin<TestUser>(request).login!.data[0].name);
+        Assert.Equal("小明同學", ServerReplies.ClassifyLogin(request).login!.data[0].name);
     }
 
     public static TheoryData<string, string, string> RefusedNames => new()
@@ -100,7 +101,7 @@ public sealed class LoginAndRegistrationTests
     {
         await using var server = await TestServer.StartAsync("sqlite");
         var request = await server.Client.Done(server.Client.Api.Register(name, "password1", email, 0, 0, 0));
-        var reply = ServerReplies.ClassifyRegister<TestUser>(request);
+        var reply = ServerReplies.ClassifyRegister(request);
         Assert.False(reply.success);
         Assert.Equal(message, reply.message);
         Assert.Null(await server.Host.Store.FindUserByNameAsync(name));
@@ -113,7 +114,7 @@ public sealed class LoginAndRegistrationTests
         var request = await server.Client.Done(server.Client.Api.Register("shorty", "1234567", "s@example.org", 0, 0, 0));
         Assert.True(request.failed);
         Assert.Equal(400, request.responseCode);
-        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister<TestUser>(request).message);
+        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister(request).message);
         Assert.Null(await server.Host.Store.FindUserByNameAsync("shorty"));
     }
 
@@ -138,27 +139,29 @@ public sealed class LoginAndRegistrationTests
         var user = await server.RegisterAsync("erin", "erin@example.org");
         var api = server.Client.Api;
 
-        var empty = ServerReplies.ClassifyUserRecord<TestUserRecord>(await server.Client.Done(api.GetUserRecord(user.token, user.id)));
+        var empty = ServerReplies.ClassifyUserRecord(await server.Client.Done(api.GetUserRecord(user.token, user.id)));
         Assert.Equal(UserRecordOutcome.NoRecords, empty.outcome);
 
-        var tree = new TestUserRecord();
-        tree.data.levels.Add(new TestLevel { levelno = 0, chapters = [new TestChapter { chapterno = 1, cotents = [new TestContent { contentno = 2, score = 100 }] }] });
+        var tree = new UserRecord
+        {
+            data = new Records { levels = [new LevelRecord { levelno = 0, chapters = [new ChapterRecord { chapterno = 1, cotents = [new ContentRecord { contentno = 2, score = 100 }] }] }] },
+        };
         var sent = await server.Client.Done(api.SendUserRecord(user.token, user.id, tree));
         Assert.Equal("complete", sent.text);
 
         var fetched = await server.Client.Done(api.GetUserRecord(user.token, user.id));
-        Assert.Equal(PlainJson.ToJson(tree), fetched.text);
-        var records = ServerReplies.ClassifyUserRecord<TestUserRecord>(fetched);
+        Assert.Equal(RecordJson.ToJson(tree), fetched.text);
+        var records = ServerReplies.ClassifyUserRecord(fetched);
         Assert.Equal(UserRecordOutcome.Records, records.outcome);
-        Assert.Equal(100, records.record!.data.levels[0].chapters[0].cotents[0].score);
+        Assert.Equal(100, records.record.data.levels[0].chapters[0].cotents[0].score);
 
         // The next login brings the stored tree along with the account.
-        var login = ServerReplies.ClassifyLogin<TestUser>(await server.Client.Done(api.Login("erin", "password1")));
-        Assert.Equal(1, login.login!.data[0].game_record.data.levels[0].chapters[0].chapterno);
+        var login = ServerReplies.ClassifyLogin(await server.Client.Done(api.Login("erin", "password1")));
+        Assert.Equal(1, login.login.data[0].game_record.data.levels[0].chapters[0].chapterno);
 
         var wrongToken = await server.Client.Done(api.GetUserRecord(new string('0', 64), user.id));
         Assert.Equal("error", wrongToken.text);
-        Assert.Equal(UserRecordOutcome.Logout, ServerReplies.ClassifyUserRecord<TestUserRecord>(wrongToken).outcome);
+        Assert.Equal(UserRecordOutcome.Logout, ServerReplies.ClassifyUserRecord(wrongToken).outcome);
     }
 
     [Fact]
@@ -170,10 +173,10 @@ public sealed class LoginAndRegistrationTests
         var api = server.Client.Api;
 
         clock.Advance(TimeSpan.FromHours(23));
-        Assert.Equal(UserRecordOutcome.NoRecords, ServerReplies.ClassifyUserRecord<TestUserRecord>(await server.Client.Done(api.GetUserRecord(user.token, user.id))).outcome);
+        Assert.Equal(UserRecordOutcome.NoRecords, ServerReplies.ClassifyUserRecord(await server.Client.Done(api.GetUserRecord(user.token, user.id))).outcome);
 
         clock.Advance(TimeSpan.FromHours(2));
-        Assert.Equal(UserRecordOutcome.Logout, ServerReplies.ClassifyUserRecord<TestUserRecord>(await server.Client.Done(api.GetUserRecord(user.token, user.id))).outcome);
+        Assert.Equal(UserRecordOutcome.Logout, ServerReplies.ClassifyUserRecord(await server.Client.Done(api.GetUserRecord(user.token, user.id))).outcome);
         var write = await server.Client.Done(api.SendScore(user.id, new RatingRecord { level = 0, score = 5, time = 3 }, user.token));
         Assert.Equal(401, write.responseCode);
     }
@@ -188,20 +191,20 @@ public sealed class LoginAndRegistrationTests
         await server.RegisterAsync("gina", "gina@example.org");
         var api = server.Client.Api;
         for (var i = 0; i < 3; i++)
-            Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin<TestUser>(await server.Client.Done(api.Login("gina", "wrong-one"))).message);
+            Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin(await server.Client.Done(api.Login("gina", "wrong-one"))).message);
 
         // Even the right password waits for the window now: guessing cannot go on.
         var limited = await server.Client.Done(api.Login("GINA", "password1"));
         Assert.Equal(429, limited.responseCode);
-        Assert.Equal(ServerReplies.LoginFailedMessage, ServerReplies.ClassifyLogin<TestUser>(limited).message);
+        Assert.Equal(ServerReplies.LoginFailedMessage, ServerReplies.ClassifyLogin(limited).message);
 
         // Another name from the same address is still served.
-        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin<TestUser>(await server.Client.Done(api.Login("hank", "password1"))).message);
+        Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin(await server.Client.Done(api.Login("hank", "password1"))).message);
 
         await server.RegisterAsync("hank", "hank@example.org");
         var third = await server.Client.Done(api.Register("ivan", "password1", "ivan@example.org", 0, 0, 0));
         Assert.Equal(429, third.responseCode);
-        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister<TestUser>(third).message);
+        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister(third).message);
     }
 
     [Fact]

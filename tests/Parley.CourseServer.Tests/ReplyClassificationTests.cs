@@ -1,3 +1,4 @@
+using Parley.Content;
 using Parley.Online;
 
 namespace Parley.CourseServer.Tests;
@@ -44,17 +45,19 @@ public sealed class ReplyClassificationTests(CraftedServerFixture fixture) : ICl
         { "not JSON", 200, "welcome", false, ServerReplies.LoginFailedMessage },
         { "no account in data", 200, "{\"token\":\"abc\",\"data\":[]}", false, ServerReplies.LoginFailedMessage },
         { "no data at all", 200, "{\"token\":\"abc\"}", false, ServerReplies.LoginFailedMessage },
+        { "an account without id", 200, "{\"token\":\"abc\",\"data\":[{\"name\":\"amy\"}]}", false, ServerReplies.LoginFailedMessage },
+        { "an account with the guest's id", 200, "{\"token\":\"abc\",\"data\":[" + Account.Replace("\"7\"", "\"Guest\"", StringComparison.Ordinal) + "]}", false, ServerReplies.LoginFailedMessage },
     };
 
     [Theory, MemberData(nameof(LoginRows))]
     public async Task Login_replies(string row, int status, string body, bool success, string message)
     {
-        var reply = ServerReplies.ClassifyLogin<TestUser>(await Reply(ServerRequest.Login("amy", "pw"), body, status));
+        var reply = ServerReplies.ClassifyLogin(await Reply(ServerRequest.Login("amy", "pw"), body, status));
         Assert.True(success == reply.success, row);
         Assert.Equal(message, reply.message);
         if (success)
         {
-            Assert.Equal("abc", reply.login!.token);
+            Assert.Equal("abc", reply.login.token);
             Assert.Equal(("7", "amy", 3), (reply.login.data[0].id, reply.login.data[0].name, reply.login.data[0].score));
         }
     }
@@ -63,9 +66,9 @@ public sealed class ReplyClassificationTests(CraftedServerFixture fixture) : ICl
     public async Task Login_reply_escapes_arrive_without_their_backslash()
     {
         var body = "{\"token\":\"abc\",\"data\":[" + Account.Replace("\"amy\"", "\"a\\/b \\u5c0f\"", StringComparison.Ordinal) + "]}";
-        var reply = ServerReplies.ClassifyLogin<TestUser>(await Reply(ServerRequest.Login("amy", "pw"), body));
+        var reply = ServerReplies.ClassifyLogin(await Reply(ServerRequest.Login("amy", "pw"), body));
         Assert.True(reply.success);
-        Assert.Equal("a/b u5c0f", reply.login!.data[0].name);
+        Assert.Equal("a/b u5c0f", reply.login.data[0].name);
         Assert.DoesNotContain("\\", reply.data, StringComparison.Ordinal);
     }
 
@@ -83,7 +86,7 @@ public sealed class ReplyClassificationTests(CraftedServerFixture fixture) : ICl
     [Theory, MemberData(nameof(RegisterRows))]
     public async Task Registration_replies(string row, int status, string body, bool success, string message)
     {
-        var reply = ServerReplies.ClassifyRegister<TestUser>(await Reply(ServerRequest.Register("amy", "password1", "a@b", 0, 0, 0), body, status));
+        var reply = ServerReplies.ClassifyRegister(await Reply(ServerRequest.Register("amy", "password1", "a@b", 0, 0, 0), body, status));
         Assert.True(success == reply.success, row);
         Assert.Equal(message, reply.message);
     }
@@ -101,10 +104,10 @@ public sealed class ReplyClassificationTests(CraftedServerFixture fixture) : ICl
     [Theory, MemberData(nameof(UserRecordRows))]
     public async Task Record_fetch_replies(string row, int status, string body, UserRecordOutcome outcome)
     {
-        var reply = ServerReplies.ClassifyUserRecord<TestUserRecord>(await Reply(ServerRequest.GetUserRecord("t", "7"), body, status));
+        var reply = ServerReplies.ClassifyUserRecord(await Reply(ServerRequest.GetUserRecord("t", "7"), body, status));
         Assert.True(outcome == reply.outcome, row);
         if (outcome == UserRecordOutcome.Records)
-            Assert.Equal(2, reply.record!.data.levels[0].levelno);
+            Assert.Equal(2, reply.record.data.levels[0].levelno);
     }
 
     public static TheoryData<string, int, string, int?> RatingRows => new()

@@ -1,3 +1,4 @@
+using Parley.Content;
 using System.Web;
 using Parley.Online;
 
@@ -18,7 +19,7 @@ public sealed class RequestFormatTests
                 new GameRecord { gametype = 4, iscorrect = false, answer = "L0C1Q4_2" },
             ],
         };
-        var tree = new TestUserRecord();
+        var tree = new UserRecord();
         return new()
         {
             { "login", ServerRequest.Login("amy lee", "pa&ss=word"), ServerRequest.LoginPath, ["user=amy lee", "psw=pa&ss=word"], false },

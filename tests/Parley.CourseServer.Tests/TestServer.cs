@@ -1,3 +1,4 @@
+using Parley.Content;
 using Parley.Online;
 
 namespace Parley.CourseServer.Tests;
@@ -34,12 +35,12 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>Registers through the client and returns the account as the game would hold it.</summary>
-    public async Task<TestUser> RegisterAsync(string name, string email, string password = "password1")
+    public async Task<User> RegisterAsync(string name, string email, string password = "password1")
     {
         var request = await Client.Done(Client.Api.Register(name, password, email, 0, 1, 2));
-        var reply = ServerReplies.ClassifyRegister<TestUser>(request);
+        var reply = ServerReplies.ClassifyRegister(request);
         Assert.True(reply.success, $"registration of {name} failed: {reply.message} / {request.error} / {request.text}");
-        var user = reply.login!.data[0];
+        var user = reply.login.data[0];
         user.token = reply.login.token;
         return user;
     }

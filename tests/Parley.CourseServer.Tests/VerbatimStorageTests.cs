@@ -1,3 +1,4 @@
+using Parley.Content;
 using System.Globalization;
 using System.Text.Json;
 using Parley.Online;
@@ -26,16 +27,17 @@ public sealed class VerbatimStorageTests
         var stored = await server.Host.Store.FindUserByNameAsync(Name);
         Assert.Equal((Name, Email), (stored!.name, stored.email));
 
-        var login = ServerReplies.ClassifyLogin<TestUser>(await server.Client.Done(api.Login(Name, Password)));
+        var login = ServerReplies.ClassifyLogin(await server.Client.Done(api.Login(Name, Password)));
         Assert.True(login.success);
-        Assert.Equal(Name, login.login!.data[0].name);
+        Assert.Equal(Name, login.login.data[0].name);
 
         // The progress tree is stored as sent and fetched back byte for byte.
         var tree = JsonSerializer.Serialize(new { data = new { levels = Array.Empty<int>() }, note = Hostile });
-        var sent = await server.Client.Done(server.Client.Api.Send(ServerRequest.SendUserRecord(user.token, user.id, JsonDocument.Parse(tree).RootElement)));
+        var sent = await server.Client.Done(server.Client.Web.Post(server.Client.Api.Url(ServerRequest.SendUserRecordPath),
+            [new("token", user.token), new("userid", user.id), new("data", tree)]));
         Assert.Equal("complete", sent.text);
         var fetched = await server.Client.Done(api.GetUserRecord(user.token, user.id));
-        Assert.Equal(PlainJson.ToJson(JsonDocument.Parse(tree).RootElement), fetched.text);
+        Assert.Equal(tree, fetched.text);
         Assert.Contains("DROP TABLE messages", fetched.text, StringComparison.Ordinal);
 
         var quiz = new GameRecords { data = [new GameRecord { gametype = 2, iscorrect = false, answer = Hostile }] };

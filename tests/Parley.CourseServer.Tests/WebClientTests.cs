@@ -1,3 +1,4 @@
+using Parley.Content;
 using System.Collections;
 using System.Text;
 using Parley.Online;
@@ -19,7 +20,7 @@ public sealed class WebClientTests
 
         Assert.True(request.failed);
         Assert.Contains("no reply within", request.error, StringComparison.Ordinal);
-        Assert.Equal(ServerReplies.LoginFailedMessage, ServerReplies.ClassifyLogin<TestUser>(request).message);
+        Assert.Equal(ServerReplies.LoginFailedMessage, ServerReplies.ClassifyLogin(request).message);
     }
 
     [Fact]
@@ -44,7 +45,7 @@ public sealed class WebClientTests
         using var client = new GameClient(server.BaseUrl, pin: null);
         var request = await client.Send(ServerRequest.Version());
         Assert.True(request.failed);
-        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister<TestUser>(request).message);
+        Assert.Equal(ServerReplies.RegisterFailedMessage, ServerReplies.ClassifyRegister(request).message);
     }
 
     [Fact]

@@ -1,9 +1,11 @@
+using Parley.Content;
+
 namespace Parley.Online;
 
 /// <summary>The outcome of a login or registration exchange.</summary>
-public sealed class LoginReply<TUser>
+public sealed class LoginReply
 {
-    internal LoginReply(bool success, string message, string data, LoginData<TUser>? login)
+    internal LoginReply(bool success, string message, string data, LoginData login)
     {
         this.success = success;
         this.message = message;
@@ -16,11 +18,11 @@ public sealed class LoginReply<TUser>
     /// <summary>The text for the screen's message line; empty on success (and for a refusal that names nothing).</summary>
     public string message { get; }
 
-    /// <summary>On success the reply body with every backslash deleted, as the account is created from it.</summary>
+    /// <summary>On success the reply body with every backslash deleted: the text the account is created from.</summary>
     public string data { get; }
 
-    /// <summary>On success the parsed reply; its first account is the new user.</summary>
-    public LoginData<TUser>? login { get; }
+    /// <summary>On success the parsed reply, holding at least one account with an id.</summary>
+    public LoginData login { get; }
 
     public override string ToString() => success ? "login success" : $"login failed: {message}";
 }

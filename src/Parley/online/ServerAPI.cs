@@ -1,3 +1,4 @@
+using Parley.Content;
 using Parley.Platform.Web;
 
 namespace Parley.Online;
@@ -32,7 +33,7 @@ public sealed class ServerAPI
 
     public WebRequest GetUserRecord(string token, string userid) => Send(ServerRequest.GetUserRecord(token, userid));
 
-    public WebRequest SendUserRecord<TRecord>(string token, string userid, TRecord record) =>
+    public WebRequest SendUserRecord(string token, string userid, UserRecord record) =>
         Send(ServerRequest.SendUserRecord(token, userid, record));
 
     public WebRequest SendRecord_Ver2(GameRecords data, int score, int pop, int gameid, string userid, string? token) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Parley.Content;
 using Parley.Platform;
 using Parley.Platform.Web;
 
@@ -19,26 +20,26 @@ public static class ServerReplies
     public const string RecordSeparator = "&Data&";
     public const string FieldSeparator = "&Discuss&";
 
-    public static LoginReply<TUser> ClassifyLogin<TUser>(WebRequest request) =>
-        ClassifyLogin<TUser>(request.error, request.text);
+    public static LoginReply ClassifyLogin(WebRequest request) =>
+        ClassifyLogin(request.error, request.text);
 
     /// <param name="error">the request's failure, or null when it succeeded</param>
-    public static LoginReply<TUser> ClassifyLogin<TUser>(string? error, string body)
+    public static LoginReply ClassifyLogin(string? error, string body)
     {
         if (error is not null)
-            return Failed<TUser>(LoginFailedMessage);
+            return Failed(LoginFailedMessage);
         if (body.Contains("error", StringComparison.Ordinal))
-            return Failed<TUser>(LoginRefusedMessage);
-        return Accept<TUser>(body);
+            return Failed(LoginRefusedMessage);
+        return Accept(body);
     }
 
-    public static LoginReply<TUser> ClassifyRegister<TUser>(WebRequest request) =>
-        ClassifyRegister<TUser>(request.error, request.text);
+    public static LoginReply ClassifyRegister(WebRequest request) =>
+        ClassifyRegister(request.error, request.text);
 
-    public static LoginReply<TUser> ClassifyRegister<TUser>(string? error, string body)
+    public static LoginReply ClassifyRegister(string? error, string body)
     {
         if (error is not null)
-            return Failed<TUser>(RegisterFailedMessage);
+            return Failed(RegisterFailedMessage);
         if (body.Contains("error", StringComparison.Ordinal))
         {
             var message = "";
@@ -46,43 +47,44 @@ public static class ServerReplies
                 message = EmailTakenMessage;
             if (body.Contains("username", StringComparison.Ordinal))
                 message = UsernameTakenMessage;
-            return Failed<TUser>(message);
+            return Failed(message);
         }
-        return Accept<TUser>(body);
+        return Accept(body);
     }
 
     /// <summary>Every backslash deleted, as the client reads login and registration replies.</summary>
     public static string DeleteBackslashes(string body) => body.Replace("\\", "", StringComparison.Ordinal);
 
-    private static LoginReply<TUser> Accept<TUser>(string body)
+    private static LoginReply Accept(string body)
     {
         var data = DeleteBackslashes(body);
-        // A success that carries no account cannot log anyone in: it counts as a failed login.
-        if (!PlainJson.TryFromJson<LoginData<TUser>>(data, out var login) || login.data is not { Count: > 0 } || login.data[0] is null)
+        // A success that carries no usable account cannot log anyone in: it counts as a failed login.
+        if (!RecordJson.TryReadLoginData(data, out var login) || login.data.Length == 0
+            || string.IsNullOrWhiteSpace(login.data[0].id) || login.data[0].id == User.GuestId)
         {
-            Log.Warn("login reply without an account");
-            return Failed<TUser>(LoginFailedMessage);
+            Log.Warn("login reply without a usable account");
+            return Failed(LoginFailedMessage);
         }
-        return new LoginReply<TUser>(true, "", data, login);
+        Log.AddSecret(login.token);
+        return new LoginReply(true, "", data, login);
     }
 
-    private static LoginReply<TUser> Failed<TUser>(string message) => new(false, message, "", null);
+    private static LoginReply Failed(string message) => new(false, message, "", new LoginData());
 
-    public static UserRecordReply<TRecord> ClassifyUserRecord<TRecord>(WebRequest request) =>
-        ClassifyUserRecord<TRecord>(request.error, request.text);
+    public static UserRecordReply ClassifyUserRecord(WebRequest request) => ClassifyUserRecord(request.error, request.text);
 
-    public static UserRecordReply<TRecord> ClassifyUserRecord<TRecord>(string? error, string body)
+    public static UserRecordReply ClassifyUserRecord(string? error, string body)
     {
         if (error is not null)
-            return new(UserRecordOutcome.Failed, default);
+            return new(UserRecordOutcome.Failed, new UserRecord());
         if (body == "error")
-            return new(UserRecordOutcome.Logout, default);
+            return new(UserRecordOutcome.Logout, new UserRecord());
         if (body.Length == 0)
-            return new(UserRecordOutcome.NoRecords, default);
-        if (!PlainJson.TryFromJson<TRecord>(body, out var record))
+            return new(UserRecordOutcome.NoRecords, new UserRecord());
+        if (!RecordJson.TryReadUserRecord(body, out var record))
         {
             Log.Warn("record fetch: the reply is not a record");
-            return new(UserRecordOutcome.Failed, default);
+            return new(UserRecordOutcome.Failed, new UserRecord());
         }
         return new(UserRecordOutcome.Records, record);
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Parley.Content;
 using Parley.Platform;
 
 namespace Parley.Online;
@@ -56,9 +57,9 @@ public sealed class ServerRequest
     public static ServerRequest GetUserRecord(string token, string userid) =>
         Form(GetUserRecordPath, null, ("token", token), ("userid", userid));
 
-    /// <summary>Stores the progress tree; <paramref name="record"/> is sent as plain-record JSON.</summary>
-    public static ServerRequest SendUserRecord<TRecord>(string token, string userid, TRecord record) =>
-        Form(SendUserRecordPath, null, ("token", token), ("userid", userid), ("data", PlainJson.ToJson(record)));
+    /// <summary>Stores the progress tree, sent in its exchanged JSON form.</summary>
+    public static ServerRequest SendUserRecord(string token, string userid, UserRecord record) =>
+        Form(SendUserRecordPath, null, ("token", token), ("userid", userid), ("data", RecordJson.ToJson(record)));
 
     public static ServerRequest SendRecord_Ver2(GameRecords data, int score, int pop, int gameid, string userid, string? token) =>
         Form(SendRecordPath, token,

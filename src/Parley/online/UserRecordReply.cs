@@ -1,3 +1,5 @@
+using Parley.Content;
+
 namespace Parley.Online;
 
 /// <summary>What the record fetch answered.</summary>
@@ -16,9 +18,9 @@ public enum UserRecordOutcome
     Records,
 }
 
-public sealed class UserRecordReply<TRecord>
+public sealed class UserRecordReply
 {
-    internal UserRecordReply(UserRecordOutcome outcome, TRecord? record)
+    internal UserRecordReply(UserRecordOutcome outcome, UserRecord record)
     {
         this.outcome = outcome;
         this.record = record;
@@ -27,5 +29,5 @@ public sealed class UserRecordReply<TRecord>
     public UserRecordOutcome outcome { get; }
 
     /// <summary>The fetched records when <see cref="outcome"/> is <see cref="UserRecordOutcome.Records"/>.</summary>
-    public TRecord? record { get; }
+    public UserRecord record { get; }
 }
