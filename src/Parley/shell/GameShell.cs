@@ -1,19 +1,48 @@
+using Parley.Content;
+using Parley.Online;
+using Parley.Platform;
+
 namespace Parley.Shell;
 
-/// <summary>Creates the controllers of one run and the screens they drive.</summary>
-public sealed class GameShell : IDisposable
+/// <summary>Creates the controllers of one run in their start-up order and the screens they drive.</summary>
+public sealed class GameShell : IDisposable, IDataControllerHost
 {
     public GameShell(Game game)
     {
         this.game = game;
+        // The screen controller first: restoring the user may already show a screen or play a sound.
         controller = new Controller(game);
+        ShellView.Build(controller, game);
+        regist = new RegistController(game, controller.canvasObj[(int)State.Login]!);
+        data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this);
+        data.Start();
+        // When the scene starts: the first screen, the chapter icons, the guest lock.
+        controller.ChangeCanvas();
+        foreach (var icon in game.resources.LoadAllImages("icon"))
+            controller.chapterIconTextureList[icon.name] = icon;
+        if (data.isUser())
+            controller.GuestUnLock();
+        else
+            controller.GuestLock();
     }
 
     public Game game { get; }
 
     public Controller controller { get; }
 
-    public void Dispose()
-    {
-    }
+    public DataController data { get; }
+
+    public RegistController regist { get; }
+
+    void IDataControllerHost.ShowLogin() => controller.state = State.Login;
+
+    void IDataControllerHost.PlayClick() => controller.OnBtnClickSound();
+
+    void IDataControllerHost.StartWaitingLogin() => game.loop.StartTask(controller.WaitingLogin(), controller);
+
+    void IDataControllerHost.GuestLock() => controller.GuestLock();
+
+    void IDataControllerHost.GuestUnLock() => controller.GuestUnLock();
+
+    public void Dispose() => Log.Debug("game shell closed");
 }

@@ -157,6 +157,10 @@ public sealed class ProgressBar(Node node, Node fill, Text? label)
 {
     public Node node { get; } = node;
 
+    /// <summary>The bar made by <see cref="Ui.ProgressBar"/> at this node (also on template copies).</summary>
+    public static ProgressBar? Of(Node n) =>
+        n.Find("Track/Fill") is { } fill ? new ProgressBar(n, fill, n.Child("Value")?.Get<Text>()) : null;
+
     /// <summary>Sets the fill to done/total and the label to the percentage.</summary>
     public void Set(int done, int total, string? labelText = null)
     {

@@ -74,6 +74,8 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         content.anchorMin = new Vector2(0, 0);
         content.anchorMax = new Vector2(horizontal ? 0 : 1, 0);
         content.pivot = Vector2.Zero;
+        if (!horizontal)
+            content.sizeDelta = content.sizeDelta with { X = 0 };
         content.anchoredPosition = -_offset;
         MarkDirty();
     }
