@@ -1,0 +1,150 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Options;
+using Parley.CourseServer.Security;
+using Parley.CourseServer.Storage;
+
+namespace Parley.CourseServer.Accounts;
+
+/// <summary>Registration, login and the progress tree of an account.</summary>
+public sealed class AccountService
+{
+    public const int MaxNameLength = 50;
+    public const int MaxEmailLength = 254;
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 1024;
+    public const int MaxRecordLength = 1024 * 1024;
+
+    private readonly CourseStore _store;
+    private readonly PasswordHasher _hasher;
+    private readonly TokenService _tokens;
+    private readonly AttemptLimiter _limiter;
+    private readonly RateLimitSettings _limits;
+    private readonly ILogger<AccountService> _log;
+
+    public AccountService(CourseStore store, PasswordHasher hasher, TokenService tokens, AttemptLimiter limiter,
+        IOptions<CourseServerOptions> options, ILogger<AccountService> log)
+    {
+        _store = store;
+        _hasher = hasher;
+        _tokens = tokens;
+        _limiter = limiter;
+        _limits = options.Value.RateLimits;
+        _log = log;
+    }
+
+    /// <summary>What a login or registration ends in.</summary>
+    public enum Outcome
+    {
+        Success,
+        Refused,
+        Invalid,
+        Limited,
+    }
+
+    /// <param name="Body">the login reply on success, else the refusal text</param>
+    public sealed record Result(Outcome outcome, string body);
+
+    private TimeSpan Window => TimeSpan.FromSeconds(_limits.WindowSeconds);
+
+    public async Task<Result> LoginAsync(string user, string psw, string address)
+    {
+        if (!_limiter.TryAttempt("login-address:" + address, _limits.LoginPerAddress, Window)
+            || !_limiter.TryAttempt("login-name:" + NameKey(user), _limits.LoginPerName, Window))
+        {
+            _log.LogWarning("login attempts over the limit from {Address}", address);
+            return new Result(Outcome.Limited, "");
+        }
+        var account = user.Length is > 0 and <= MaxNameLength && psw.Length <= MaxPasswordLength ? await _store.FindUserByNameAsync(user).ConfigureAwait(false) : null;
+        if (account is null)
+        {
+            await _hasher.VerifyUnknownAsync(psw.Length <= MaxPasswordLength ? psw : "").ConfigureAwait(false);
+            return new Result(Outcome.Refused, "error");
+        }
+        if (!await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false))
+            return new Result(Outcome.Refused, "error");
+        var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
+        _log.LogInformation("user {UserId} logged in", account.id);
+        return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
+    }
+
+    public async Task<Result> RegisterAsync(string user, string psw, string email, int age, int edu, int isravok, string address)
+    {
+        if (!_limiter.TryAttempt("register-address:" + address, _limits.RegisterPerAddress, Window)
+            || !_limiter.TryAttempt("register-name:" + NameKey(user), _limits.RegisterPerName, Window))
+        {
+            _log.LogWarning("registration attempts over the limit from {Address}", address);
+            return new Result(Outcome.Limited, "");
+        }
+        if (psw.Length is < MinPasswordLength or > MaxPasswordLength)
+            return new Result(Outcome.Invalid, "password length");
+        if (age is < -1 or > 1000 || edu is < -1 or > 1000 || isravok is < -1 or > 1000)
+            return new Result(Outcome.Invalid, "choice out of range");
+
+        // The client names only "email" and "username" in a refusal; a text it could not read back
+        // is refused under the name of its field, so the learner changes that field.
+        var problems = new List<string>();
+        if (!AcceptableEmail(email))
+            problems.Add("email not accepted");
+        if (!AcceptableName(user))
+            problems.Add("username not accepted");
+        if (problems.Count > 0)
+            return new Result(Outcome.Refused, "error: " + string.Join(", ", problems));
+
+        var hash = await _hasher.HashAsync(psw).ConfigureAwait(false);
+        var created = await _store.CreateUserAsync(new NewUser(user, email, hash, age, edu, isravok)).ConfigureAwait(false);
+        if (created.id is not { } id)
+        {
+            var taken = new List<string>();
+            if (created.emailTaken)
+                taken.Add("email");
+            if (created.nameTaken)
+                taken.Add("username");
+            return new Result(Outcome.Refused, "error: " + string.Join(", ", taken) + " taken");
+        }
+        var account = await _store.FindUserAsync(id).ConfigureAwait(false)
+            ?? throw new InvalidOperationException("the new account cannot be read back");
+        var token = await _tokens.IssueAsync(id).ConfigureAwait(false);
+        _log.LogInformation("user {UserId} registered", id);
+        return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
+    }
+
+    private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
+
+    public static bool AcceptableName(string name) =>
+        name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0 && WireText.SurvivesLoginReply(name);
+
+    public static bool AcceptableEmail(string email) =>
+        email.Length is > 0 and <= MaxEmailLength && email.Contains('@', StringComparison.Ordinal) && WireText.SurvivesLoginReply(email);
+
+    /// <summary>The stored tree: "error" for a token that is not this user's, empty when none is stored.</summary>
+    public async Task<string> GetUserRecordAsync(string? token, string? userid)
+    {
+        if (!await _tokens.BelongsToAsync(token, userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
+            return "error";
+        return await _store.GetUserRecordAsync(id).ConfigureAwait(false) ?? "";
+    }
+
+    public async Task<string> SendUserRecordAsync(string? token, string? userid, string? data)
+    {
+        if (!await _tokens.BelongsToAsync(token, userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
+            return "error";
+        if (data is null || data.Length > MaxRecordLength || !IsJsonObject(data))
+            return "error: data";
+        await _store.SetUserRecordAsync(id, data).ConfigureAwait(false);
+        return "complete";
+    }
+
+    public static bool IsJsonObject(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+}

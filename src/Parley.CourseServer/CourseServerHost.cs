@@ -1,0 +1,94 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Parley.CourseServer.Security;
+using Parley.CourseServer.Storage;
+
+namespace Parley.CourseServer;
+
+/// <summary>
+/// The course server inside another program (the game, a test): HTTPS on 127.0.0.1 with a free port
+/// and a fresh self-signed certificate, which the client pins by <see cref="CertificateSha256"/>.
+/// </summary>
+public sealed class CourseServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly X509Certificate2 _certificate;
+    private int _disposed;
+
+    private CourseServerHost(WebApplication app, CourseStore store, X509Certificate2 certificate, string baseUrl)
+    {
+        _app = app;
+        Store = store;
+        _certificate = certificate;
+        BaseUrl = baseUrl;
+        CertificateSha256 = SelfSignedCertificate.Sha256Hex(certificate);
+    }
+
+    /// <summary>"https://127.0.0.1:PORT", without a trailing slash: the game's course server address.</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>SHA-256 of the server certificate as upper-case hex: the game's certificate pin.</summary>
+    public string CertificateSha256 { get; }
+
+    /// <summary>The server's data, for checks in tests.</summary>
+    public CourseStore Store { get; }
+
+    public IServiceProvider Services => _app.Services;
+
+    /// <param name="options">set DataDirectory (or SqlitePath / PostgresConnectionString) and VideoDirectory to absolute paths</param>
+    /// <param name="time">the clock for token expiry, rate windows and dates; the system clock when null</param>
+    /// <param name="logger">where the server's log lines go; nowhere when null</param>
+    public static async Task<CourseServerHost> StartAsync(CourseServerOptions options, TimeProvider? time = null, ILoggerProvider? logger = null,
+        CancellationToken cancellationToken = default)
+    {
+        var certificate = SelfSignedCertificate.Create(TimeSpan.FromDays(30));
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        CourseServerApp.QuietLogging(builder.Logging, logger);
+        WebApplication? app = null;
+        CourseStore? store = null;
+        try
+        {
+            (app, store) = await CourseServerApp.BuildAsync(builder, options, certificate, IPAddress.Loopback, 0, time ?? TimeProvider.System, AppContext.BaseDirectory)
+                .ConfigureAwait(false);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            var url = app.Urls.Select(u => new Uri(u)).First(u => u.Scheme == Uri.UriSchemeHttps);
+            return new CourseServerHost(app, store, certificate, $"https://127.0.0.1:{url.Port}");
+        }
+        catch
+        {
+            if (app is not null)
+                await app.DisposeAsync().ConfigureAwait(false);
+            if (store is not null)
+                await store.DisposeAsync().ConfigureAwait(false);
+            certificate.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A log provider that writes into <paramref name="factory"/> (the game's own logging), for <see cref="StartAsync"/>.</summary>
+    public static ILoggerProvider LogTo(ILoggerFactory factory) => new FactoryProvider(factory);
+
+    private sealed class FactoryProvider(ILoggerFactory factory) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => factory.CreateLogger(categoryName);
+
+        public void Dispose()
+        {
+            // The factory belongs to the game.
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        await Store.DisposeAsync().ConfigureAwait(false);
+        _certificate.Dispose();
+    }
+}

@@ -1,0 +1,123 @@
+using Microsoft.Extensions.Options;
+
+namespace Parley.CourseServer;
+
+/// <summary>The course server's settings (section "CourseServer"; PARLEY_CourseServer__Port and --CourseServer:Port also work).</summary>
+public sealed class CourseServerOptions
+{
+    public const string Section = "CourseServer";
+
+    /// <summary>Address Kestrel listens on when run alone; "0.0.0.0" serves the network.</summary>
+    public string ListenAddress { get; set; } = "127.0.0.1";
+
+    public int Port { get; set; } = 5443;
+
+    /// <summary>PKCS#12 file of the server certificate; empty: a self-signed one is made once and kept in the data directory.</summary>
+    public string CertificatePath { get; set; } = "";
+
+    public string CertificatePassword { get; set; } = "";
+
+    /// <summary>Where the SQLite file and a generated certificate live; relative paths are taken from the content root.</summary>
+    public string DataDirectory { get; set; } = "data";
+
+    /// <summary>The SQLite file; empty: course.db in the data directory.</summary>
+    public string SqlitePath { get; set; } = "";
+
+    /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
+    public string PostgresConnectionString { get; set; } = "";
+
+    /// <summary>Folder of the lesson videos served under /Video/; empty: Video in the data directory.</summary>
+    public string VideoDirectory { get; set; } = "";
+
+    public string IosVersion { get; set; } = "2.0";
+
+    public string AndroidVersion { get; set; } = "2.0";
+
+    public string IosLink { get; set; } = "";
+
+    public string AndroidLink { get; set; } = "";
+
+    public double TokenLifetimeDays { get; set; } = 30;
+
+    public Argon2Settings Argon2 { get; set; } = new();
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    /// <summary>Rooms created when the board has none; empty: the built-in rooms.</summary>
+    public List<RoomSettings> Rooms { get; set; } = [];
+
+    public int RankingRows { get; set; } = 100;
+
+    public int MaxMessagesPerFetch { get; set; } = 10_000;
+
+    public int MaxMessageLength { get; set; } = 2_000;
+
+    public string ResolvedDataDirectory(string contentRoot) => Path.GetFullPath(Path.Combine(contentRoot, DataDirectory));
+
+    public string ResolvedSqlitePath(string contentRoot) =>
+        SqlitePath.Length > 0 ? Path.GetFullPath(Path.Combine(contentRoot, SqlitePath)) : Path.Combine(ResolvedDataDirectory(contentRoot), "course.db");
+
+    public string ResolvedVideoDirectory(string contentRoot) =>
+        VideoDirectory.Length > 0 ? Path.GetFullPath(Path.Combine(contentRoot, VideoDirectory)) : Path.Combine(ResolvedDataDirectory(contentRoot), "Video");
+
+    public bool UsesPostgres => PostgresConnectionString.Length > 0;
+}
+
+/// <summary>Argon2id cost; the defaults follow the common recommendation for interactive logins.</summary>
+public sealed class Argon2Settings
+{
+    public int MemoryKiB { get; set; } = 19 * 1024;
+
+    public int Iterations { get; set; } = 2;
+
+    public int Parallelism { get; set; } = 1;
+}
+
+/// <summary>Attempts allowed per window, counted per client address and per user name.</summary>
+public sealed class RateLimitSettings
+{
+    public int WindowSeconds { get; set; } = 300;
+
+    /// <summary>Generous, because a classroom often shares one address.</summary>
+    public int LoginPerAddress { get; set; } = 300;
+
+    public int LoginPerName { get; set; } = 10;
+
+    public int RegisterPerAddress { get; set; } = 100;
+
+    public int RegisterPerName { get; set; } = 10;
+}
+
+public sealed class RoomSettings
+{
+    public string Writer { get; set; } = "";
+
+    public string Title { get; set; } = "";
+
+    public string Content { get; set; } = "";
+}
+
+internal sealed class CourseServerOptionsValidator : IValidateOptions<CourseServerOptions>
+{
+    public ValidateOptionsResult Validate(string? name, CourseServerOptions o)
+    {
+        var errors = new List<string>();
+        if (o.Port is < 0 or > 65535)
+            errors.Add("Port must be between 0 and 65535");
+        if (!System.Net.IPAddress.TryParse(o.ListenAddress, out _))
+            errors.Add("ListenAddress must be an IP address");
+        if (!double.IsFinite(o.TokenLifetimeDays) || o.TokenLifetimeDays <= 0)
+            errors.Add("TokenLifetimeDays must be positive");
+        if (o.Argon2.MemoryKiB < 8 * o.Argon2.Parallelism || o.Argon2.Iterations < 1 || o.Argon2.Parallelism < 1)
+            errors.Add("Argon2 needs Iterations >= 1, Parallelism >= 1 and MemoryKiB >= 8 * Parallelism");
+        var r = o.RateLimits;
+        if (r.WindowSeconds < 1 || r.LoginPerAddress < 1 || r.LoginPerName < 1 || r.RegisterPerAddress < 1 || r.RegisterPerName < 1)
+            errors.Add("RateLimits must all be positive");
+        if (o.RankingRows < 1 || o.MaxMessagesPerFetch < 1 || o.MaxMessageLength < 1)
+            errors.Add("RankingRows, MaxMessagesPerFetch and MaxMessageLength must be positive");
+        foreach (var (text, field) in new[] { (o.IosVersion, "IosVersion"), (o.AndroidVersion, "AndroidVersion"), (o.IosLink, "IosLink"), (o.AndroidLink, "AndroidLink") })
+            if (text.Contains(',', StringComparison.Ordinal))
+                errors.Add($"{field} must not contain a comma");
+        return errors.Count == 0 ? ValidateOptionsResult.Success : ValidateOptionsResult.Fail(errors);
+    }
+}

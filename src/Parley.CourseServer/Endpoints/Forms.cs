@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.AspNetCore.Http;
+
+namespace Parley.CourseServer.Endpoints;
+
+/// <summary>Reading the posted forms and writing the plain replies the client classifies.</summary>
+internal static class Forms
+{
+    public const string Refused = "error";
+
+    /// <summary>The posted form, or null when the body is not a readable form.</summary>
+    public static async Task<IFormCollection?> ReadAsync(HttpContext context)
+    {
+        if (!context.Request.HasFormContentType)
+            return null;
+        try
+        {
+            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+        }
+        catch (InvalidDataException)
+        {
+            return null;
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>One field's text; null when it is absent, repeated or holds a NUL (which no database column takes).</summary>
+    public static string? Field(IFormCollection form, string name) =>
+        form.TryGetValue(name, out var values) && values.Count == 1 && values[0] is { } v && !v.Contains('\0', StringComparison.Ordinal) ? v : null;
+
+    public static bool TryInt(string? text, out int value)
+    {
+        value = 0;
+        return text is not null && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    public static bool TryFloat(string? text, out float value)
+    {
+        value = 0;
+        return text is not null && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
+    }
+
+    /// <summary>The token of an "Authorization: Bearer" header, or null.</summary>
+    public static string? Bearer(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    public static IResult Text(string body, int status = StatusCodes.Status200OK) =>
+        Results.Text(body, "text/plain; charset=utf-8", Encoding.UTF8, status);
+
+    public static IResult Json(string json) => Results.Text(json, "application/json; charset=utf-8", Encoding.UTF8);
+
+    public static IResult BadRequest(string detail = "bad request") => Text($"{Refused}: {detail}", StatusCodes.Status400BadRequest);
+
+    public static IResult Unauthorized() => Text(Refused, StatusCodes.Status401Unauthorized);
+
+    public static IResult TooManyAttempts() => Text($"{Refused}: too many attempts, try again later", StatusCodes.Status429TooManyRequests);
+
+    /// <summary>Date and time as the lists carry them: the date, a blank, the time (UTC).</summary>
+    public static string DateText(long unixMilliseconds) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMilliseconds).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    public static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using Konscious.Security.Cryptography;
+using Microsoft.Extensions.Options;
+
+namespace Parley.CourseServer.Security;
+
+/// <summary>
+/// Argon2id password hashes in the usual text form
+/// "$argon2id$v=19$m=MEM,t=ITER,p=PAR$SALT$HASH" (base64 without padding), so the cost can be raised later.
+/// </summary>
+public sealed class PasswordHasher
+{
+    private const int SaltBytes = 16;
+    private const int HashBytes = 32;
+    private readonly Argon2Settings _settings;
+    private readonly Lazy<Task<string>> _dummy;
+
+    // Each hash holds MemoryKiB of memory: a burst of logins must not take the machine's memory.
+    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount));
+
+    public PasswordHasher(IOptions<CourseServerOptions> options)
+    {
+        _settings = options.Value.Argon2;
+        _dummy = new Lazy<Task<string>>(() => HashAsync("not a password of anyone"));
+    }
+
+    public async Task<string> HashAsync(string password)
+    {
+        var salt = RandomNumberGenerator.GetBytes(SaltBytes);
+        var hash = await DeriveAsync(password, salt, _settings.MemoryKiB, _settings.Iterations, _settings.Parallelism).ConfigureAwait(false);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"$argon2id$v=19$m={_settings.MemoryKiB},t={_settings.Iterations},p={_settings.Parallelism}${B64(salt)}${B64(hash)}");
+    }
+
+    public async Task<bool> VerifyAsync(string password, string stored)
+    {
+        var parts = stored.Split('$');
+        // "", "argon2id", "v=19", "m=..,t=..,p=..", salt, hash
+        if (parts.Length != 6 || parts[1] != "argon2id" || parts[2] != "v=19")
+            return false;
+        var cost = parts[3].Split(',').Select(p => p.Split('=')).ToDictionary(p => p[0], p => p.Length == 2 && int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) ? v : -1);
+        if (!cost.TryGetValue("m", out var m) || !cost.TryGetValue("t", out var t) || !cost.TryGetValue("p", out var p) || m < 8 || t < 1 || p < 1)
+            return false;
+        byte[] salt, expected;
+        try
+        {
+            salt = FromB64(parts[4]);
+            expected = FromB64(parts[5]);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+        var actual = await DeriveAsync(password, salt, m, t, p).ConfigureAwait(false);
+        return CryptographicOperations.FixedTimeEquals(actual, expected);
+    }
+
+    /// <summary>Spends the same work as a real check, so an unknown user name answers no faster than a wrong password.</summary>
+    public async Task VerifyUnknownAsync(string password) => await VerifyAsync(password, await _dummy.Value.ConfigureAwait(false)).ConfigureAwait(false);
+
+    private async Task<byte[]> DeriveAsync(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
+    {
+        await _gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            using var argon = new Argon2id(Encoding.UTF8.GetBytes(password))
+            {
+                Salt = salt,
+                MemorySize = memoryKiB,
+                Iterations = iterations,
+                DegreeOfParallelism = parallelism,
+            };
+            return await argon.GetBytesAsync(HashBytes).ConfigureAwait(false);
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    private static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');
+
+    private static byte[] FromB64(string text) => Convert.FromBase64String(text.PadRight(text.Length + ((4 - (text.Length % 4)) % 4), '='));
+}

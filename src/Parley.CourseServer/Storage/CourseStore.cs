@@ -1,0 +1,326 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Parley.CourseServer.Storage;
+
+/// <summary>
+/// All data access of the course server: SQLite (one file) by default, PostgreSQL when a connection
+/// string is set. Every value reaches SQL as a parameter.
+/// </summary>
+public sealed class CourseStore : IAsyncDisposable
+{
+    private const long MigrationLockKey = 0x5061726c6579; // "Parley"
+    private readonly string? _sqliteConnectionString;
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly TimeProvider _time;
+
+    private CourseStore(string? sqliteConnectionString, NpgsqlDataSource? postgres, TimeProvider time)
+    {
+        _sqliteConnectionString = sqliteConnectionString;
+        _postgres = postgres;
+        _time = time;
+    }
+
+    public static CourseStore OpenSqlite(string path, TimeProvider time)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var builder = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        };
+        return new CourseStore(builder.ToString(), null, time);
+    }
+
+    public static CourseStore OpenPostgres(string connectionString, TimeProvider time) =>
+        new(null, NpgsqlDataSource.Create(connectionString), time);
+
+    public static CourseStore Open(CourseServerOptions options, string contentRoot, TimeProvider time) =>
+        options.UsesPostgres
+            ? OpenPostgres(options.PostgresConnectionString, time)
+            : OpenSqlite(options.ResolvedSqlitePath(contentRoot), time);
+
+    public bool IsPostgres => _postgres is not null;
+
+    private long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private async Task<DbConnection> OpenAsync()
+    {
+        if (_postgres is not null)
+            return await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await connection.ExecuteAsync("PRAGMA foreign_keys = ON;").ConfigureAwait(false);
+        return connection;
+    }
+
+    /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
+    public async Task MigrateAsync()
+    {
+        await using var connection = await OpenAsync().ConfigureAwait(false);
+        if (!IsPostgres)
+            await connection.ExecuteAsync("PRAGMA journal_mode = WAL;").ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        if (IsPostgres)
+            await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
+        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL);", transaction: tx).ConfigureAwait(false);
+        var current = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version;", transaction: tx).ConfigureAwait(false) ?? 0;
+        foreach (var step in Schema.Steps(IsPostgres).Where(s => s.version > current))
+        {
+            await connection.ExecuteAsync(step.sql, transaction: tx).ConfigureAwait(false);
+            await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v);", new { v = (long)step.version }, tx).ConfigureAwait(false);
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    public async Task<long> SchemaVersionAsync()
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version;").ConfigureAwait(false) ?? 0;
+    }
+
+    // Accounts
+
+    public static string Key(string text) => text.ToLowerInvariant();
+
+    public async Task<CreateUserResult> CreateUserAsync(NewUser user)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        var taken = await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
+        if (taken.nameTaken || taken.emailTaken)
+            return taken;
+        try
+        {
+            var id = await c.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO users (name, name_key, email, email_key, password_hash, age, edu, isravok, created_at)
+                VALUES (@name, @nameKey, @email, @emailKey, @hash, @age, @edu, @isravok, @now)
+                RETURNING id;
+                """,
+                new
+                {
+                    user.name, nameKey = Key(user.name), user.email, emailKey = Key(user.email), hash = user.password_hash,
+                    user.age, user.edu, user.isravok, now = Now,
+                }).ConfigureAwait(false);
+            return new CreateUserResult(id, false, false);
+        }
+        catch (DbException e) when (IsUniqueViolation(e))
+        {
+            // Another registration took the name or address between the check and the insert.
+            return await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<CreateUserResult> TakenAsync(DbConnection c, string name, string email)
+    {
+        var nameTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE name_key = @k;", new { k = Key(name) }).ConfigureAwait(false) > 0;
+        var emailTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @k;", new { k = Key(email) }).ConfigureAwait(false) > 0;
+        return new CreateUserResult(null, nameTaken, emailTaken);
+    }
+
+    private static bool IsUniqueViolation(DbException e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode == 19, // SQLITE_CONSTRAINT
+        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    public async Task<UserRow?> FindUserByNameAsync(string name)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.QuerySingleOrDefaultAsync<UserRow>("SELECT * FROM users WHERE name_key = @k;", new { k = Key(name) }).ConfigureAwait(false);
+    }
+
+    public async Task<UserRow?> FindUserAsync(long id)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.QuerySingleOrDefaultAsync<UserRow>("SELECT * FROM users WHERE id = @id;", new { id }).ConfigureAwait(false);
+    }
+
+    public async Task<string?> GetUserRecordAsync(long userId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<string?>("SELECT game_record FROM users WHERE id = @userId;", new { userId }).ConfigureAwait(false);
+    }
+
+    public async Task SetUserRecordAsync(long userId, string record)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync("UPDATE users SET game_record = @record WHERE id = @userId;", new { userId, record }).ConfigureAwait(false);
+    }
+
+    // Tokens (only their hashes are kept)
+
+    public async Task AddTokenAsync(string tokenHash, long userId, DateTimeOffset expires)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@tokenHash, @userId, @expires);",
+            new { tokenHash, userId, expires = expires.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
+    }
+
+    public async Task<long?> FindTokenOwnerAsync(string tokenHash, DateTimeOffset now)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long?>("SELECT user_id FROM tokens WHERE token_hash = @tokenHash AND expires_at > @now;",
+            new { tokenHash, now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
+    }
+
+    public async Task DeleteExpiredTokensAsync(DateTimeOffset now)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now;", new { now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<string>> GetTokenHashesAsync(long userId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<string>("SELECT token_hash FROM tokens WHERE user_id = @userId;", new { userId }).ConfigureAwait(false)).AsList();
+    }
+
+    // Finished quizzes and challenge scores
+
+    public async Task AddGameResultAsync(long userId, long gameid, long pop, long score, string data)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync(
+            "INSERT INTO game_results (user_id, gameid, pop, score, data, created_at) VALUES (@userId, @gameid, @pop, @score, @data, @now);",
+            new { userId, gameid, pop, score, data, now = Now }).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<GameResultRow>> GetGameResultsAsync(long userId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
+    }
+
+    public async Task AddChallengeScoreAsync(long userId, long level, long score, double seconds)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync(
+            "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now);",
+            new { userId, level, score, seconds, now = Now }).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<ChallengeScoreRow>("SELECT * FROM challenge_scores WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
+    }
+
+    /// <summary>Each user's best result of the level (highest score, then shortest time), best first.</summary>
+    public async Task<IReadOnlyList<RankRow>> GetRankingAsync(long level, int rows)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<RankRow>(
+            """
+            SELECT username, score, seconds FROM (
+                SELECT u.name AS username, s.score, s.seconds, s.id,
+                       ROW_NUMBER() OVER (PARTITION BY s.user_id ORDER BY s.score DESC, s.seconds ASC, s.id ASC) AS rn
+                FROM challenge_scores s JOIN users u ON u.id = s.user_id
+                WHERE s.level = @level
+            ) best
+            WHERE rn = 1
+            ORDER BY score DESC, seconds ASC, id ASC
+            LIMIT @rows;
+            """,
+            new { level, rows = (long)rows }).ConfigureAwait(false)).AsList();
+    }
+
+    public async Task<RankRow?> GetBestAsync(long level, long userId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.QueryFirstOrDefaultAsync<RankRow>(
+            """
+            SELECT u.name AS username, s.score, s.seconds
+            FROM challenge_scores s JOIN users u ON u.id = s.user_id
+            WHERE s.level = @level AND s.user_id = @userId
+            ORDER BY s.score DESC, s.seconds ASC, s.id ASC
+            LIMIT 1;
+            """,
+            new { level, userId }).ConfigureAwait(false);
+    }
+
+    // Discussion board
+
+    public async Task<long> AddRoomAsync(string writer, string title, string content)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long>(
+            "INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now) RETURNING id;",
+            new { writer, title, content, now = Now }).ConfigureAwait(false);
+    }
+
+    /// <summary>Creates the given rooms when the board has none (once, even when several servers start together).</summary>
+    public async Task EnsureRoomsAsync(IEnumerable<(string writer, string title, string content)> rooms)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        if (IsPostgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
+        if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rooms;", transaction: tx).ConfigureAwait(false) == 0)
+            foreach (var (writer, title, content) in rooms)
+                await c.ExecuteAsync("INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now);",
+                    new { writer, title, content, now = Now }, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    public async Task<long> CountRoomsAsync()
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rooms;").ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<RoomRow>> GetRoomsAsync()
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<RoomRow>(
+            """
+            SELECT r.id, r.writer, r.title, r.content, r.created_at,
+                   (SELECT COUNT(*) FROM messages m WHERE m.room_id = r.id) AS total
+            FROM rooms r ORDER BY r.id;
+            """).ConfigureAwait(false)).AsList();
+    }
+
+    public async Task<bool> RoomExistsAsync(long roomId)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rooms WHERE id = @roomId;", new { roomId }).ConfigureAwait(false) > 0;
+    }
+
+    public async Task AddMessageAsync(long roomId, long userId, string content)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await c.ExecuteAsync("INSERT INTO messages (room_id, user_id, content, created_at) VALUES (@roomId, @userId, @content, @now);",
+            new { roomId, userId, content, now = Now }).ConfigureAwait(false);
+    }
+
+    /// <summary>The room's messages in posting order, after the first <paramref name="start"/> of them.</summary>
+    public async Task<IReadOnlyList<MessageRow>> GetMessagesAsync(long roomId, long start, int rows)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<MessageRow>(
+            """
+            SELECT m.id, m.room_id, m.user_id, u.name AS user_name, m.content, m.created_at
+            FROM messages m JOIN users u ON u.id = m.user_id
+            WHERE m.room_id = @roomId
+            ORDER BY m.id
+            LIMIT @rows OFFSET @start;
+            """,
+            new { roomId, start, rows = (long)rows }).ConfigureAwait(false)).AsList();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_postgres is not null)
+            await _postgres.DisposeAsync().ConfigureAwait(false);
+        else if (_sqliteConnectionString is not null)
+        {
+            using var c = new SqliteConnection(_sqliteConnectionString);
+            SqliteConnection.ClearPool(c);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+namespace Parley.CourseServer.Storage;
+
+/// <summary>The schema as numbered steps; a database is brought up to the last step at start.</summary>
+internal static class Schema
+{
+    public sealed record Step(int version, string sql);
+
+    public static IReadOnlyList<Step> Steps(bool postgres)
+    {
+        var id = postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
+        var real = postgres ? "DOUBLE PRECISION" : "REAL";
+        return
+        [
+            new(1, $"""
+                CREATE TABLE users (
+                    id {id},
+                    name TEXT NOT NULL,
+                    name_key TEXT NOT NULL UNIQUE,
+                    email TEXT NOT NULL,
+                    email_key TEXT NOT NULL UNIQUE,
+                    password_hash TEXT NOT NULL,
+                    age BIGINT NOT NULL,
+                    edu BIGINT NOT NULL,
+                    isravok BIGINT NOT NULL,
+                    class_id TEXT NOT NULL DEFAULT '',
+                    score BIGINT NOT NULL DEFAULT 0,
+                    user_permission TEXT NOT NULL DEFAULT '',
+                    game_record TEXT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE TABLE tokens (
+                    token_hash TEXT PRIMARY KEY,
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    expires_at BIGINT NOT NULL
+                );
+                CREATE INDEX tokens_user ON tokens(user_id);
+                CREATE INDEX tokens_expiry ON tokens(expires_at);
+                CREATE TABLE game_results (
+                    id {id},
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    gameid BIGINT NOT NULL,
+                    pop BIGINT NOT NULL,
+                    score BIGINT NOT NULL,
+                    data TEXT NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE INDEX game_results_user ON game_results(user_id);
+                CREATE TABLE challenge_scores (
+                    id {id},
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    level BIGINT NOT NULL,
+                    score BIGINT NOT NULL,
+                    seconds {real} NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE INDEX challenge_scores_level ON challenge_scores(level, user_id);
+                CREATE TABLE rooms (
+                    id {id},
+                    writer TEXT NOT NULL,
+                    title TEXT NOT NULL,
+                    content TEXT NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE TABLE messages (
+                    id {id},
+                    room_id BIGINT NOT NULL REFERENCES rooms(id),
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    content TEXT NOT NULL,
+                    created_at BIGINT NOT NULL
+                );
+                CREATE INDEX messages_room ON messages(room_id, id);
+                """),
+        ];
+    }
+}

@@ -1,0 +1,142 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+
+namespace Parley.Platform.Web;
+
+/// <summary>
+/// The game's HTTP client: form posts and GETs with a time-out, the result handed to the
+/// main thread through the frame loop. With a certificate pin, only a server whose certificate
+/// has that SHA-256 is accepted (the embedded server's self-signed one); without, normal validation.
+/// </summary>
+public sealed class WebClient : IDisposable
+{
+    private readonly FrameLoop _loop;
+    private readonly HttpClient _http;
+    private readonly CancellationTokenSource _closing = new();
+
+    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256)
+    {
+        _loop = loop;
+        timeout = TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 30);
+        _http = new HttpClient(CreateHandler(certificateSha256), disposeHandler: true)
+        {
+            Timeout = Timeout.InfiniteTimeSpan, // each request carries its own time-out
+        };
+    }
+
+    public static WebClient FromConfig(GameConfig config, FrameLoop loop) =>
+        new(loop, config.requestTimeoutSeconds, config.courseServerCertificateSha256);
+
+    public TimeSpan timeout { get; }
+
+    /// <summary>The pinned client, for other streams from the same server (the video player's range reads).</summary>
+    public HttpClient Http => _http;
+
+    /// <summary>A handler that accepts exactly the pinned certificate, or validates normally without a pin.</summary>
+    public static HttpMessageHandler CreateHandler(string? certificateSha256)
+    {
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        var pin = NormalisePin(certificateSha256);
+        if (pin.Length > 0)
+        {
+            handler.SslOptions = new SslClientAuthenticationOptions
+            {
+                RemoteCertificateValidationCallback = (_, certificate, _, _) => Matches(certificate, pin),
+            };
+        }
+        return handler;
+    }
+
+    /// <summary>Whether <paramref name="certificate"/> has the SHA-256 <paramref name="pin"/> (hex, any case, colons allowed).</summary>
+    public static bool Matches(X509Certificate? certificate, string pin)
+    {
+        if (certificate is null)
+            return false;
+        var expected = NormalisePin(pin);
+        var actual = certificate.GetCertHashString(HashAlgorithmName.SHA256);
+        return expected.Length > 0 && string.Equals(actual, expected, StringComparison.OrdinalIgnoreCase);
+    }
+
+    private static string NormalisePin(string? pin) =>
+        (pin ?? "").Replace(":", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).Trim();
+
+    /// <summary>Posts the fields, in the order given, as application/x-www-form-urlencoded UTF-8.</summary>
+    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearer = null)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, url)
+        {
+            Content = new FormUrlEncodedContent(fields),
+        };
+        return Send(message, bearer);
+    }
+
+    public WebRequest Get(string url, string? bearer = null) =>
+        Send(new HttpRequestMessage(HttpMethod.Get, url), bearer);
+
+    private WebRequest Send(HttpRequestMessage message, string? bearer)
+    {
+        var request = new WebRequest(message.Method.Method, message.RequestUri?.ToString() ?? "");
+        if (!string.IsNullOrEmpty(bearer))
+        {
+            Log.AddSecret(bearer);
+            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        }
+        _ = RunAsync(message, request);
+        return request;
+    }
+
+    private async Task RunAsync(HttpRequestMessage message, WebRequest request)
+    {
+        int code = 0;
+        string body = "";
+        string? failure = null;
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_closing.Token);
+        deadline.CancelAfter(timeout);
+        try
+        {
+            using (message)
+            using (var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false))
+            {
+                code = (int)response.StatusCode;
+                var bytes = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode)
+                    body = Encoding.UTF8.GetString(bytes);
+                else
+                    failure = $"HTTP {code} {response.ReasonPhrase}";
+            }
+        }
+        catch (OperationCanceledException) when (_closing.IsCancellationRequested)
+        {
+            failure = "the client was closed";
+        }
+        catch (OperationCanceledException)
+        {
+            failure = $"no reply within {timeout.TotalSeconds:0.#} s";
+        }
+        catch (HttpRequestException e)
+        {
+            failure = e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
+        }
+        catch (Exception e)
+        {
+            failure = e.Message;
+        }
+        if (failure is not null)
+            Log.Warn($"{request.method} {request.url} failed: {failure}");
+        _loop.Post(() => request.Complete(code, body, failure));
+    }
+
+    public void Dispose()
+    {
+        _closing.Cancel();
+        _http.Dispose();
+        _closing.Dispose();
+    }
+}
