@@ -11,10 +11,9 @@ public sealed class HeadlessBackend : IBackend
     // Loading the fonts once per test process keeps game starts cheap.
     private static readonly Lazy<SkiaFonts> SharedFonts = new(() => new SkiaFonts());
 
-    public HeadlessBackend(int seed, IMicrophone? microphone = null)
+    public HeadlessBackend(int seed)
     {
         random = new SeededRandom(seed);
-        this.microphone = microphone ?? new NoMicrophone();
     }
 
     public static SkiaFonts Fonts => SharedFonts.Value;
@@ -25,7 +24,10 @@ public sealed class HeadlessBackend : IBackend
 
     public AudioMixer mixer { get; } = new();
 
-    public IMicrophone microphone { get; }
+    /// <summary>The microphone: a recording reads what the test fed it.</summary>
+    public FedMicrophone fedMicrophone { get; } = new();
+
+    public IMicrophone microphone => fedMicrophone;
 
     public IRandom random { get; }
 

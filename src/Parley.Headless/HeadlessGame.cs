@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Parley.CourseServer;
 using Parley.Platform;
 using Parley.Platform.Ui;
 using Parley.Skia;
@@ -25,10 +26,25 @@ public sealed class HeadlessGame : IDisposable
         var config = options.ConfigDir ?? Temp("config");
         var course = options.CourseDir ?? PackagedCourse();
         Backend = new HeadlessBackend(options.Seed);
+        if (options.CourseServer == CourseServerMode.Embedded)
+        {
+            Server = CourseServerHost.StartAsync(new CourseServerOptions
+            {
+                DataDirectory = Path.Combine(data, "server"),
+                VideoDirectory = Path.Combine(course, "Video"),
+                // Test accounts need no costly hashes; the hashing itself is tested with the server.
+                Argon2 = new Argon2Settings { MemoryKiB = 1024, Iterations = 1, Parallelism = 1 },
+            }).GetAwaiter().GetResult();
+        }
         var gameConfig = new GameConfig
         {
-            courseServerUrl = options.CourseServer == CourseServerMode.Url ? options.CourseServerUrl ?? "" : "",
-            courseServerCertificateSha256 = options.CourseServerPin ?? "",
+            courseServerUrl = options.CourseServer switch
+            {
+                CourseServerMode.Url => options.CourseServerUrl ?? "",
+                CourseServerMode.Embedded => Server!.BaseUrl,
+                _ => "",
+            },
+            courseServerCertificateSha256 = options.CourseServer == CourseServerMode.Embedded ? Server!.CertificateSha256 : options.CourseServerPin ?? "",
             sftpHost = options.SftpHost ?? "",
             sftpPort = options.SftpPort,
             sftpUser = options.SftpUser ?? "",
@@ -39,6 +55,7 @@ public sealed class HeadlessGame : IDisposable
         };
         Log.AddSecret(gameConfig.sftpPassword);
         Game = new Game(new GameOptions { paths = new GamePaths(data, config, course), config = gameConfig, demo = options.Demo }, Backend);
+        Backend.fedMicrophone.Attach(Game.loop);
         _mixBuffer = new float[(int)(Game.mixer.rate * FrameSeconds) * Game.mixer.channels];
         _offscreen = new OffscreenRenderer(new SkiaRenderer(HeadlessBackend.Fonts));
         Step();
@@ -53,6 +70,12 @@ public sealed class HeadlessGame : IDisposable
     public Game Game { get; }
 
     public Scene Scene => Game.scene;
+
+    /// <summary>The in-process course server, when <see cref="CourseServerMode.Embedded"/>.</summary>
+    public CourseServerHost? Server { get; }
+
+    /// <summary>Feed it samples; the next recording reads them.</summary>
+    public FedMicrophone Microphone => Backend.fedMicrophone;
 
     public ManualClock Clock { get; } = new();
 
@@ -185,6 +208,7 @@ public sealed class HeadlessGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         foreach (var d in _tempDirs)
         {
             try

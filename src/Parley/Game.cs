@@ -1,4 +1,6 @@
+using Parley.Online;
 using Parley.Platform;
+using Parley.Platform.Web;
 using Parley.Platform.Audio;
 using Parley.Platform.Ui;
 using Parley.Shell;
@@ -29,6 +31,10 @@ public sealed class Game : IDisposable
         tokens = new TokenStore(paths.TokenFile);
         permissions = new ConfiguredPermissions(config.microphoneDenied);
         links = new Links(backend.linkLauncher);
+        web = WebClient.FromConfig(config, loop);
+        api = new ServerAPI(config.courseServerUrl, web);
+        if (config.courseServerUrl.Length == 0)
+            Log.Warn("no course server configured: online features are offline");
         loop.AddLateUpdate(scene.Update);
         if (options.demo)
             DemoScreen.Build(scene);
@@ -58,6 +64,11 @@ public sealed class Game : IDisposable
 
     public Links links { get; }
 
+    public WebClient web { get; }
+
+    /// <summary>The course server's requests.</summary>
+    public ServerAPI api { get; }
+
     public AudioMixer mixer => backend.mixer;
 
     public IMicrophone microphone => backend.microphone;
@@ -76,5 +87,6 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         Shell?.Dispose();
+        web.Dispose();
     }
 }

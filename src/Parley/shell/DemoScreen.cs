@@ -82,7 +82,8 @@ public static class DemoScreen
         var caption = Ui.Label(drop, "Caption", "", Theme.BodySize, align: TextAlign.MiddleLeft, wrap: false);
         caption.node.Stretch(40, 0, 100, 0);
         var chevron = Ui.Icon(drop, "Chevron", Icons.Chevron, Theme.Secondary);
-        chevron.node.Place(1, 0.5f, -36, 0, 56, 56);
+        chevron.node.Place(1, 0.5f, -64, 0, 56, 56);
+        chevron.node.pivot = new Vector2(0.5f, 0.5f);
         chevron.node.rotation = 90;
         var dropdown = drop.AddComponent(new Dropdown { options = ["Level 1", "Level 2", "Level 3"], captionText = caption });
         dropdown.RefreshShownValue();

@@ -1,6 +1,7 @@
 using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
+using Parley.Speech;
 
 namespace Parley.Shell;
 
@@ -13,7 +14,10 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         // The screen controller first: restoring the user may already show a screen or play a sound.
         controller = new Controller(game);
         ShellView.Build(controller, game);
-        regist = new RegistController(game, controller.canvasObj[(int)State.Login]!);
+        regist = new RegistController(game, controller.canvasObj[(int)State.Login]!, controller.canvasObj[(int)State.register]!);
+        recorder = new RecorderController(game.loop, game.microphone, game.permissions, game.paths.persistentDataPath, game.mixer.CreateSource("preview"));
+        recorder.OnEnable();
+        analyzer = new AudioAnalyzerController(game.loop, game.resources, game.mixer.CreateSource("take"));
         data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this);
         data.Start();
         // When the scene starts: the first screen, the chapter icons, the guest lock.
@@ -34,6 +38,10 @@ public sealed class GameShell : IDisposable, IDataControllerHost
 
     public RegistController regist { get; }
 
+    public RecorderController recorder { get; }
+
+    public AudioAnalyzerController analyzer { get; }
+
     void IDataControllerHost.ShowLogin() => controller.state = State.Login;
 
     void IDataControllerHost.PlayClick() => controller.OnBtnClickSound();
@@ -44,5 +52,10 @@ public sealed class GameShell : IDisposable, IDataControllerHost
 
     void IDataControllerHost.GuestUnLock() => controller.GuestUnLock();
 
-    public void Dispose() => Log.Debug("game shell closed");
+    public void Dispose()
+    {
+        // The recorder's events are class-wide: a later game must not hear this one.
+        recorder.OnDisable();
+        Log.Debug("game shell closed");
+    }
 }

@@ -21,6 +21,7 @@ public static class ShellView
 
         // Screen roots, one per state; the lesson menus and login build real ones.
         c.canvasObj[(int)State.Login] = LoginScreen.Build(screens);
+        c.canvasObj[(int)State.register] = RegisterScreen.Build(screens);
         c.canvasObj[(int)State.Menu] = MenuScreens.BuildMenu(c, screens);
         c.canvasObj[(int)State.Chapter] = MenuScreens.BuildChapter(c, screens);
         c.canvasObj[(int)State.Content] = MenuScreens.BuildContent(c, screens);
@@ -53,7 +54,6 @@ public static class ShellView
         (State.Msg, Icons.Chat, "Room", "Messages of this room."),
         (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
         (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
-        (State.register, Icons.User, "Create an account", "Registration pages open here."),
     ];
 
     private static Node PendingScreen(Node parent, string name, string icon, string title, string line)

@@ -88,11 +88,11 @@ public sealed class WebClient : IDisposable
             Log.AddSecret(bearer);
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
         }
-        _ = RunAsync(message, request);
+        _ = RunAsync(message, request, _loop.BeginBackgroundWork());
         return request;
     }
 
-    private async Task RunAsync(HttpRequestMessage message, WebRequest request)
+    private async Task RunAsync(HttpRequestMessage message, WebRequest request, IDisposable work)
     {
         int code = 0;
         string body = "";
@@ -130,7 +130,11 @@ public sealed class WebClient : IDisposable
         }
         if (failure is not null)
             Log.Warn($"{request.method} {request.url} failed: {failure}");
-        _loop.Post(() => request.Complete(code, body, failure));
+        _loop.Post(() =>
+        {
+            work.Dispose();
+            request.Complete(code, body, failure);
+        });
     }
 
     public void Dispose()
