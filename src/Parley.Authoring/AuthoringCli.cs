@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 
 namespace Parley.Authoring;
 
@@ -8,12 +9,17 @@ public static class AuthoringCli
     public const int Ok = 0;
     public const int Failed = 1;
 
+    public const string CommandName = "parley-author";
+
     /// <summary>Runs one command line; results go to <paramref name="output"/>, messages and progress to <paramref name="error"/>.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error, bool interactive = false, TextReader? input = null)
     {
         var io = new CliOutput(output, error, interactive, input);
-        var root = new RootCommand("Course authoring for Parley: reference word data, question mark-up and course checks.")
+        // Named here rather than after the process, so usage reads the same when run from tests.
+        var root = new Command(CommandName, "Course authoring for Parley: reference word data, question mark-up and course checks.")
         {
+            new HelpOption { Recursive = true },
+            new VersionOption(),
             ReferenceCommands.RefData(io),
             ReferenceCommands.Compare(io),
             QuestCommand.Create(io),
