@@ -18,6 +18,10 @@ var icons = new (string name, string path, bool fill)[]
     ("Home and Work_1", "M4 11 L12 4 L20 11 M6.5 9 V20 H17.5 V9 M10 20 V14.5 H14 V20", false), // flat: house
     ("Home and Work_2", "M4 8 H20 V19 H4 Z M9 8 V5.5 a1.5 1.5 0 0 1 1.5 -1.5 H13.5 a1.5 1.5 0 0 1 1.5 1.5 V8 M4 13 H20 M11 13 V15 H13 V13", false), // interview: briefcase
     ("Home and Work_3", "M12 4 V20 M4 12 H20", false), // doctor: cross
+    ("Travel and Plans_1", "M12 3 a1.5 1.5 0 0 1 1.5 1.5 V10 L21 14.5 V16.5 L13.5 14 V18.5 L16 20.5 V21.5 L12 20.5 L8 21.5 V20.5 L10.5 18.5 V14 L3 16.5 V14.5 L10.5 10 V4.5 A1.5 1.5 0 0 1 12 3 Z", true), // airport: plane
+    ("Travel and Plans_2", "M3 18 V7 M3 14 H21 V18 M21 14 V11.5 a2.5 2.5 0 0 0 -2.5 -2.5 H11 V14 M5.5 11.5 a1.8 1.8 0 1 0 3.6 0 a1.8 1.8 0 1 0 -3.6 0", false), // hotel: bed
+    ("Travel and Plans_3", "M12 21 V16 M12 10 V12 M12 3.5 V6 M6 6 H16.5 L19 8 L16.5 10 H6 Z M18 12 H7.5 L5 14 L7.5 16 H18 Z", false), // directions: signpost
+    ("Travel and Plans_4", "M6 8 H18 L19 20.5 H5 Z M9 8 V6.5 a3 3 0 0 1 6 0 V8 M9.5 14 L11.5 16 L15 12", false), // refund: shopping bag with a tick
 };
 
 foreach (var (name, path, fill) in icons)

@@ -24,6 +24,7 @@ public static class AuthoringCli
             ReferenceCommands.Compare(io),
             QuestCommand.Create(io),
             ValidateCommand.Create(io),
+            ClipsCommand.Create(io),
         };
         var parsed = root.Parse(args);
         return parsed.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });

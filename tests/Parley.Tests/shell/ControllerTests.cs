@@ -164,7 +164,7 @@ public sealed class ControllerTests
                 Assert.False(Controller.instate.guestLocked);
                 // The name is shown as typed, not as mark-up.
                 Assert.Equal("Hi,<b>Ann</b>!", RichTextPlain(Controller.instate.top_TitleTxt.text));
-                Assert.Equal("1/30", Controller.instate.allMissions_Txt.text);
+                Assert.Equal("1/50", Controller.instate.allMissions_Txt.text);
                 Assert.Equal("tok-old-123456", new TokenStore(Path.Combine(config, "token")).Get());
             }
         }

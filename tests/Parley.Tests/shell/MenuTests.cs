@@ -67,7 +67,7 @@ public sealed class MenuTests
         // level 0: pre-test (0 counts), video, pre-test; a post-test of 0 does not count
         Assert.Equal("3/15", c.levelBtns[0].processTxt!.text);
         Assert.Equal("1/15", c.levelBtns[1].processTxt!.text);
-        Assert.Equal("4/30", c.allMissions_Txt.text);
+        Assert.Equal("4/50", c.allMissions_Txt.text);
         Assert.Equal("3/15", c.GetChapterProcessStr(0));
     }
 
