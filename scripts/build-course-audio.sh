@@ -38,8 +38,9 @@ mkdir -p "$course/VoiceData" "$course/NonData"
 teachers=("en-gb 135 50" "en-us 155 40" "en-gb-x-rp 170 60" "en-gb-scotland 145 35" "en-029 125 55")
 teaching_voice=(en-gb 140 50)
 
-# Trims the silence espeak-ng leaves around the words, keeping 0.1 s on each side.
-trim() { sox "$1" -r "$3" -b 16 -c 1 "$2" silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse pad 0.1 0.1; }
+# Trims the silence espeak-ng leaves around the words, keeping 0.1 s on each side; no dither, so
+# that a rebuild gives the same files.
+trim() { sox -D "$1" -r "$3" -b 16 -c 1 "$2" silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse pad 0.1 0.1; }
 
 count=0
 while IFS=$'\t' read -r clip words; do
