@@ -57,11 +57,15 @@ public sealed class CliOutput
             .Start(ctx =>
             {
                 var task = ctx.AddTask(Markup.Escape(title), maxValue: Math.Max(1, total));
-                return work(what =>
+                var result = work(what =>
                 {
                     task.Description = Markup.Escape($"{title}: {what}");
                     task.Increment(1);
                 });
+                // The step count is an estimate for some jobs; a finished job shows a full bar.
+                task.Value = task.MaxValue;
+                task.Description = Markup.Escape(title);
+                return result;
             });
     }
 }
