@@ -56,7 +56,7 @@ public sealed class AudioDataCreator
     public SpectralFluxAnalyzer? preProcessedSpectralFluxAnalyzer;
     public PlotController? preProcessedPlotController;
 
-    /// <summary>Copy of the word curve, refreshed every frame, for inspection only.</summary>
+    /// <summary>The word curve, refreshed every frame, for inspection only.</summary>
     public List<CurvePoint>? curveA;
 
     /// <summary>Folder the run writes its file into (the data directory's "Resources/NonData2" unless chosen).</summary>
@@ -91,7 +91,7 @@ public sealed class AudioDataCreator
         audioSource = mixer.CreateSource("reference take");
         CompareAudioSource = mixer.CreateSource("compared clip");
         outputDirectory = Path.Combine(dataDirectory, "Resources", "NonData2");
-        _loop.AddUpdate(_ => curveA = preProcessedPlotController?.curve is { } c ? [.. c] : null);
+        _loop.AddUpdate(_ => curveA = preProcessedPlotController?.curve);
     }
 
     /// <summary>Starts a run over <see cref="audioList"/> with an empty list of takes.</summary>

@@ -16,6 +16,8 @@ public sealed partial class CourseValidator(string courseDir)
     /// <summary>A take must be held less than 10 s and more than 0.6 × the teaching clip.</summary>
     private const float LongestRecording = 10f;
 
+    private const string ReferenceFolder = Parley.Speech.AudioAnalyzerController.ReferenceFolder;
+
     private static readonly string[] TextExtensions = [".txt", ".json", ".bytes"];
     private static readonly string[] AudioExtensions = [".wav", ".ogg"];
 
@@ -61,19 +63,17 @@ public sealed partial class CourseValidator(string courseDir)
 
         foreach (var (name, _) in references)
             if (!usedReferences.Contains(name))
-                Add(Severity.Note, $"{AudioAnalyzerControllerFolder}/{name}.txt", 0, "", "no speaking question uses this reference");
+                Add(Severity.Note, $"{ReferenceFolder}/{name}.txt", 0, "", "no speaking question uses this reference");
         foreach (var clip in ListFiles("VoiceData", AudioExtensions))
             if (!usedClips.Contains(Path.GetFileNameWithoutExtension(clip)))
                 Add(Severity.Note, clip, 0, "", "no speaking question uses this teaching clip");
         return _found;
     }
 
-    private const string AudioAnalyzerControllerFolder = Parley.Speech.AudioAnalyzerController.ReferenceFolder;
-
     private List<(string name, string text)> ReadReferences()
     {
         var list = new List<(string, string)>();
-        foreach (var file in ListFiles(AudioAnalyzerControllerFolder, TextExtensions))
+        foreach (var file in ListFiles(ReferenceFolder, TextExtensions))
         {
             if (ReadText(file) is not { } text)
                 continue;
@@ -144,12 +144,12 @@ public sealed partial class CourseValidator(string courseDir)
         var index = exact >= 0 ? exact : references.FindIndex(r => r.name.Contains(clip, StringComparison.Ordinal));
         if (index < 0)
         {
-            Add(Severity.Error, file, lineNo, field, $"no reference data {AudioAnalyzerControllerFolder}/{clip}.txt: the take cannot be scored (build it with \"parley-author refdata {clip} ...\")");
+            Add(Severity.Error, file, lineNo, field, $"no reference data {ReferenceFolder}/{clip}.txt: the take cannot be scored (build it with \"parley-author refdata {clip} ...\")");
             return;
         }
         used.Add(references[index].name);
         if (exact < 0)
-            Add(Severity.Warning, file, lineNo, field, $"reference \"{clip}\" found only by part of the name, in {AudioAnalyzerControllerFolder}/{references[index].name}.txt");
+            Add(Severity.Warning, file, lineNo, field, $"reference \"{clip}\" found only by part of the name, in {ReferenceFolder}/{references[index].name}.txt");
     }
 
     private void CheckExamPractice(int n)

@@ -168,15 +168,15 @@ public static partial class ReferenceCommands
             io.Error($"no such reference file: {reference}");
             return null;
         }
-        var all = new Resources(courseDir).LoadAllTexts(AudioAnalyzerController.ReferenceFolder);
+        var all = new Resources(courseDir).LoadAllTexts(AudioAnalyzerController.ReferenceFolder).ToList();
         if (all.Count == 0)
         {
             io.Error($"no reference data in {Path.Combine(courseDir, AudioAnalyzerController.ReferenceFolder)}");
             return null;
         }
-        var index = all.ToList().FindIndex(t => t.name == reference);
+        var index = all.FindIndex(t => t.name == reference);
         if (index < 0)
-            index = all.ToList().FindIndex(t => t.name.Contains(reference, StringComparison.Ordinal));
+            index = all.FindIndex(t => t.name.Contains(reference, StringComparison.Ordinal));
         if (index < 0)
         {
             io.Error($"no reference named \"{reference}\" in {Path.Combine(courseDir, AudioAnalyzerController.ReferenceFolder)}");
