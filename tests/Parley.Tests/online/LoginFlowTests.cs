@@ -83,6 +83,52 @@ public sealed class LoginFlowTests
         Assert.Equal(State.register, Controller.instate.state);
     }
 
+    [Fact]
+    public void An_accounts_progress_follows_it_to_another_device()
+    {
+        using var first = HeadlessGame.Start();
+        Register(first, "travel_fan", "fan@example.org", "password1");
+        Assert.True(first.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+        DataController.instate.SaveData(0, 1, 0, 70);
+        Assert.True(first.RunUntil(() => DataController.instate.RequestsRunning == 0, 30));
+
+        // A second device: its own files, the same server.
+        using var second = HeadlessGame.Start(new HeadlessOptions
+        {
+            CourseServer = CourseServerMode.Url, CourseServerUrl = first.Server!.BaseUrl, CourseServerPin = first.Server.CertificateSha256,
+        });
+        second.Tap("Login/Card/Form/Name");
+        second.Type("travel_fan");
+        second.Tap("Login/Card/Form/Password");
+        second.Type("password1");
+        second.Tap("Login/Card/Form/LoginButton");
+        Assert.True(second.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+        Assert.Equal(70, DataController.instate.GetContentRecordScore(0, 1, 0));
+        Assert.Equal("1/15", Controller.instate.levelBtns[0].processTxt!.text);
+    }
+
+    [Fact]
+    public void A_stored_account_whose_token_the_server_refuses_is_logged_out_at_start()
+    {
+        var config = Directory.CreateTempSubdirectory("parley-config-").FullName;
+        try
+        {
+            var prefs = new Parley.Platform.Preferences(Path.Combine(config, "preferences.json"));
+            prefs.SetString(PreferenceKeys.User, "{\"id\":\"9\",\"name\":\"old\",\"class_id\":\"\",\"score\":0,\"token\":\"\",\"user_Permission\":\"\",\"game_record\":{\"data\":{\"levels\":[]}}}");
+            new Parley.Platform.TokenStore(Path.Combine(config, "token")).Set("forged-token-value");
+            using var game = HeadlessGame.Start(new HeadlessOptions { ConfigDir = config });
+            Assert.True(game.RunUntil(() => !DataController.instate.isLoading && DataController.instate.RequestsRunning == 0, 30));
+            game.Step();
+            Assert.False(DataController.instate.HasUser());
+            Assert.Equal(State.Login, Controller.instate.state);
+            Assert.False(new Parley.Platform.Preferences(Path.Combine(config, "preferences.json")).HasKey(PreferenceKeys.User));
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData("", "pw", "Username / Password is empty")]
     [InlineData("ann", "", "Username / Password is empty")]
