@@ -14,7 +14,7 @@ public sealed class LoginFlowTests
         game.Type(text);
     }
 
-    private static void Register(HeadlessGame game, string name, string email, string password)
+    internal static void Register(HeadlessGame game, string name, string email, string password)
     {
         game.Tap("Login/Card/Form/Register");
         Assert.Equal(State.register, Controller.instate.state);
@@ -105,6 +105,36 @@ public sealed class LoginFlowTests
         Assert.True(second.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
         Assert.Equal(70, DataController.instate.GetContentRecordScore(0, 1, 0));
         Assert.Equal("1/15", Controller.instate.levelBtns[0].processTxt!.text);
+    }
+
+    [Fact]
+    public void A_stored_account_fetches_its_records_at_start_and_opens_the_menu()
+    {
+        var config = Directory.CreateTempSubdirectory("parley-config-").FullName;
+        try
+        {
+            using var first = HeadlessGame.Start(new HeadlessOptions { ConfigDir = config });
+            Register(first, "<b>Ann", "ann@example.org", "password1");
+            Assert.True(first.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+            DataController.instate.SaveData(0, 0, 0, 40);
+            Assert.True(first.RunUntil(() => DataController.instate.RequestsRunning == 0, 30));
+
+            // The same device starts again and finds its stored account.
+            using var again = HeadlessGame.Start(new HeadlessOptions
+            {
+                ConfigDir = config, CourseServer = CourseServerMode.Url, CourseServerUrl = first.Server!.BaseUrl, CourseServerPin = first.Server.CertificateSha256,
+            });
+            Assert.True(again.RunUntil(() => Controller.instate.oldState == State.Menu, 30));
+            Assert.False(Controller.instate.guestLocked);
+            // The name is shown as typed, not as mark-up.
+            var title = string.Concat(Parley.Platform.Ui.RichText.Parse(Controller.instate.top_TitleTxt.text).Select(r => r.text));
+            Assert.Equal("Hi,<b>Ann!", title.Replace("\u200B", "", StringComparison.Ordinal));
+            Assert.Equal("1/30", Controller.instate.allMissions_Txt.text);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
     }
 
     [Fact]
