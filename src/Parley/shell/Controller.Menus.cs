@@ -184,7 +184,7 @@ public sealed partial class Controller
                 {
                     isAudio_Pause = false;
                     RenewContent();
-                    ShowToast("Video lessons need the video player, which is not available here.");
+                    ShowToast("This video lesson is not available yet; it is marked as opened.");
                 }
                 break;
             case 3:

@@ -18,7 +18,7 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         recorder = new RecorderController(game.loop, game.microphone, game.permissions, game.paths.persistentDataPath, game.mixer.CreateSource("preview"));
         recorder.OnEnable();
         analyzer = new AudioAnalyzerController(game.loop, game.resources, game.mixer.CreateSource("take"));
-        data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this);
+        data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, new RecordSync(game.loop, () => game.api));
         data.Start();
         // When the scene starts: the first screen, the chapter icons, the guest lock.
         controller.ChangeCanvas();

@@ -170,7 +170,7 @@ public static class MenuScreens
     {
         var root = ShellView.ScreenRoot(parent, "Chapter");
         var header = Ui.Card(root, "Header").TopBand(40, 200, Theme.Margin);
-        Ui.Label(header, "Heading", "Chapters done in this level", Theme.SecondarySize, Theme.Secondary, bold: true, wrap: false).node.TopBand(40, 50, 48);
+        Ui.Label(header, "Heading", "Lessons done in this level", Theme.SecondarySize, Theme.Secondary, bold: true, wrap: false).node.TopBand(40, 50, 48);
         var bar = Ui.ProgressBar(header, "Bar");
         bar.node.TopBand(120, 44, 48);
         c.chapterProgressBar = bar;

@@ -14,7 +14,7 @@ public sealed class LoginFlowTests
         game.Type(text);
     }
 
-    private static void Register(HeadlessGame game, string name, string email, string password)
+    internal static void Register(HeadlessGame game, string name, string email, string password)
     {
         game.Tap("Login/Card/Form/Register");
         Assert.Equal(State.register, Controller.instate.state);
@@ -81,6 +81,82 @@ public sealed class LoginFlowTests
         Assert.Equal("The username has been registered", RegistController.instate.regist_ErrorTxt.text);
         Assert.Equal("ann", RegistController.instate.userName.text);
         Assert.Equal(State.register, Controller.instate.state);
+    }
+
+    [Fact]
+    public void An_accounts_progress_follows_it_to_another_device()
+    {
+        using var first = HeadlessGame.Start();
+        Register(first, "travel_fan", "fan@example.org", "password1");
+        Assert.True(first.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+        DataController.instate.SaveData(0, 1, 0, 70);
+        Assert.True(first.RunUntil(() => DataController.instate.RequestsRunning == 0, 30));
+
+        // A second device: its own files, the same server.
+        using var second = HeadlessGame.Start(new HeadlessOptions
+        {
+            CourseServer = CourseServerMode.Url, CourseServerUrl = first.Server!.BaseUrl, CourseServerPin = first.Server.CertificateSha256,
+        });
+        second.Tap("Login/Card/Form/Name");
+        second.Type("travel_fan");
+        second.Tap("Login/Card/Form/Password");
+        second.Type("password1");
+        second.Tap("Login/Card/Form/LoginButton");
+        Assert.True(second.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+        Assert.Equal(70, DataController.instate.GetContentRecordScore(0, 1, 0));
+        Assert.Equal("1/15", Controller.instate.levelBtns[0].processTxt!.text);
+    }
+
+    [Fact]
+    public void A_stored_account_fetches_its_records_at_start_and_opens_the_menu()
+    {
+        var config = Directory.CreateTempSubdirectory("parley-config-").FullName;
+        try
+        {
+            using var first = HeadlessGame.Start(new HeadlessOptions { ConfigDir = config });
+            Register(first, "<b>Ann", "ann@example.org", "password1");
+            Assert.True(first.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
+            DataController.instate.SaveData(0, 0, 0, 40);
+            Assert.True(first.RunUntil(() => DataController.instate.RequestsRunning == 0, 30));
+
+            // The same device starts again and finds its stored account.
+            using var again = HeadlessGame.Start(new HeadlessOptions
+            {
+                ConfigDir = config, CourseServer = CourseServerMode.Url, CourseServerUrl = first.Server!.BaseUrl, CourseServerPin = first.Server.CertificateSha256,
+            });
+            Assert.True(again.RunUntil(() => Controller.instate.oldState == State.Menu, 30));
+            Assert.False(Controller.instate.guestLocked);
+            // The name is shown as typed, not as mark-up.
+            var title = string.Concat(Parley.Platform.Ui.RichText.Parse(Controller.instate.top_TitleTxt.text).Select(r => r.text));
+            Assert.Equal("Hi,<b>Ann!", title.Replace("\u200B", "", StringComparison.Ordinal));
+            Assert.Equal("1/50", Controller.instate.allMissions_Txt.text);
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_stored_account_whose_token_the_server_refuses_is_logged_out_at_start()
+    {
+        var config = Directory.CreateTempSubdirectory("parley-config-").FullName;
+        try
+        {
+            var prefs = new Parley.Platform.Preferences(Path.Combine(config, "preferences.json"));
+            prefs.SetString(PreferenceKeys.User, "{\"id\":\"9\",\"name\":\"old\",\"class_id\":\"\",\"score\":0,\"token\":\"\",\"user_Permission\":\"\",\"game_record\":{\"data\":{\"levels\":[]}}}");
+            new Parley.Platform.TokenStore(Path.Combine(config, "token")).Set("forged-token-value");
+            using var game = HeadlessGame.Start(new HeadlessOptions { ConfigDir = config });
+            Assert.True(game.RunUntil(() => !DataController.instate.isLoading && DataController.instate.RequestsRunning == 0, 30));
+            game.Step();
+            Assert.False(DataController.instate.HasUser());
+            Assert.Equal(State.Login, Controller.instate.state);
+            Assert.False(new Parley.Platform.Preferences(Path.Combine(config, "preferences.json")).HasKey(PreferenceKeys.User));
+        }
+        finally
+        {
+            Directory.Delete(config, recursive: true);
+        }
     }
 
     [Theory]

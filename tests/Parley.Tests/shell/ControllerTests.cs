@@ -141,7 +141,7 @@ public sealed class ControllerTests
     }
 
     [Fact]
-    public void A_stored_guest_is_shown_the_login_screen_and_a_stored_account_opens_the_menu()
+    public void A_stored_guest_is_shown_the_login_screen_and_an_offline_stored_account_waits_there()
     {
         var config = Directory.CreateTempSubdirectory("parley-config-").FullName;
         try
@@ -160,12 +160,14 @@ public sealed class ControllerTests
             prefs.SetString(PreferenceKeys.User, "{\"id\":\"42\",\"name\":\"<b>Ann</b>\",\"class_id\":\"c1\",\"score\":3,\"token\":\"tok-old-123456\",\"user_Permission\":\"\",\"game_record\":{\"data\":{\"levels\":[{\"levelno\":0,\"chapters\":[{\"chapterno\":0,\"cotents\":[{\"contentno\":0,\"score\":40}]}],\"chapter_IELTS\":{\"chapterno\":0,\"cotents\":[]}}]}}}");
             using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None, ConfigDir = config }))
             {
-                Assert.True(game.RunUntil(() => Controller.instate.oldState == State.Menu, 10));
-                Assert.False(Controller.instate.guestLocked);
-                // The name is shown as typed, not as mark-up.
-                Assert.Equal("Hi,<b>Ann</b>!", RichTextPlain(Controller.instate.top_TitleTxt.text));
-                Assert.Equal("1/50", Controller.instate.allMissions_Txt.text);
+                // Without a server the record fetch fails: the account stays stored and the login screen stays.
+                Assert.True(game.RunUntil(() => !DataController.instate.isLoading, 10));
+                game.Advance(0.5);
+                Assert.Equal(State.Login, Controller.instate.state);
+                Assert.True(DataController.instate.isUser());
+                Assert.Equal(40, DataController.instate.GetContentRecordScore(0, 0, 0));
                 Assert.Equal("tok-old-123456", new TokenStore(Path.Combine(config, "token")).Get());
+                Assert.DoesNotContain("tok-old", new Preferences(Path.Combine(config, "preferences.json")).GetString(PreferenceKeys.User), StringComparison.Ordinal);
             }
         }
         finally
@@ -174,8 +176,6 @@ public sealed class ControllerTests
         }
     }
 
-    private static string RichTextPlain(string t) =>
-        string.Concat(Parley.Platform.Ui.RichText.Parse(t).Select(r => r.text)).Replace("\u200B", "", StringComparison.Ordinal);
 }
 
 internal static class HeadlessGameExtensions
