@@ -1,6 +1,7 @@
 using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
+using Parley.Quiz;
 using Parley.Speech;
 
 namespace Parley.Shell;
@@ -19,6 +20,9 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         recorder.OnEnable();
         analyzer = new AudioAnalyzerController(game.loop, game.resources, game.mixer.CreateSource("take"));
         data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, new RecordSync(game.loop, () => game.api));
+        quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, recorder, analyzer);
+        controller.QuizHost = quiz;
+        controller.OpenTest = test => quiz.PreOrPostTask = test;
         data.Start();
         // When the scene starts: the first screen, the chapter icons, the guest lock.
         controller.ChangeCanvas();
@@ -41,6 +45,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     public RecorderController recorder { get; }
 
     public AudioAnalyzerController analyzer { get; }
+
+    public GameController quiz { get; }
 
     void IDataControllerHost.ShowLogin() => controller.state = State.Login;
 

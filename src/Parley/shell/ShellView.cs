@@ -26,6 +26,7 @@ public static class ShellView
         c.canvasObj[(int)State.Chapter] = MenuScreens.BuildChapter(c, screens);
         c.canvasObj[(int)State.Content] = MenuScreens.BuildContent(c, screens);
         c.canvasObj[(int)State.Script] = MenuScreens.BuildScript(c, screens);
+        c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
         foreach (var (s, icon, title, line) in Pending)
             c.canvasObj[(int)s] ??= PendingScreen(screens, s.ToString(), icon, title, line);
 
@@ -46,7 +47,6 @@ public static class ShellView
     /// <summary>Screens whose features arrive with later work: they show what they are and lead back.</summary>
     private static readonly (State, string, string, string)[] Pending =
     [
-        (State.Game, Icons.Pencil, "Quiz", "Questions for this test open here."),
         (State.ChallengeGame, Icons.Star, "Challenge", "The timed challenge opens here."),
         (State.Challenge, Icons.Trophy, "Timed challenge", "Choose a level to race the clock."),
         (State.Rating, Icons.Trophy, "Leaderboard", "The best challenge results of each level."),

@@ -39,6 +39,12 @@ public sealed class ControllerTests
         c.state = from;
         game.Step();
         c.OnBack();
+        if (from == State.Game)
+        {
+            // A running test first asks whether to leave; the second back leaves.
+            Assert.Equal(State.Game, c.state);
+            c.OnBack();
+        }
         Assert.Equal(expected, c.state);
         game.Step();
         Assert.True(c.canvasObj[(int)expected] is null || c.canvasObj[(int)expected]!.activeSelf);

@@ -233,6 +233,9 @@ public sealed class FlowLayoutGroup : Component, ILayoutController
     /// <summary>Grow the node's own height to its rows.</summary>
     public bool fitContent { get; set; } = true;
 
+    /// <summary>Wrap when the next item plus one spacing after it would pass the edge, a spacing earlier than it strictly needs.</summary>
+    public bool reserveTrailingSpacing { get; set; }
+
     public Vector2 PreferredSize(Node node, float width) =>
         new(width, Rows(node, width).height);
 
@@ -263,7 +266,8 @@ public sealed class FlowLayoutGroup : Component, ILayoutController
         {
             var s = LayoutUtility.PreferredSize(c, inner, metrics);
             s.X = Math.Min(s.X, inner);
-            if (row.items.Count > 0 && row.width + spacingX + s.X > inner + 0.01f)
+            var needed = row.width + spacingX + s.X + (reserveTrailingSpacing ? spacingX : 0);
+            if (row.items.Count > 0 && needed > inner + 0.01f)
             {
                 rows.Add(row);
                 row = new Row(row.y + row.height + spacingY);

@@ -1,0 +1,380 @@
+using System.Globalization;
+using Parley.Content;
+using Parley.Online;
+using Parley.Platform;
+using Parley.Platform.Audio;
+using Parley.Platform.Ui;
+using Parley.Shell;
+using Parley.Speech;
+
+namespace Parley.Quiz;
+
+/// <summary>
+/// The quiz controller: runs a chapter's pre-test or post-test one question at a time with a
+/// per-question countdown, then checks every answer at once and lets the learner review them.
+/// The question build, answer checking and speaking questions are in the other parts of the class.
+/// </summary>
+public sealed partial class GameController : IQuizHost
+{
+    public static GameController instate = null!;
+
+    public const string QuestionSeparator = CourseText.QuestionSeparator;
+
+    // ---- quiz state --------------------------------------------------------------------------
+
+    public int gameType;
+    public int questNo;
+    public int[] questGameType = [];
+    public string[] questType = [.. CourseText.QuestionTypeNames];
+    public string[] questionData = [];
+    public string[] ansData = [];
+    public string[] trueAnsData = [];
+
+    /// <summary>The learner's stored answer per question; null until the question was first saved.</summary>
+    public string?[] playAns = [];
+    public GameRecords gameRecords = new();
+
+    public bool isGame;
+    public bool isFinish;
+
+    /// <summary>A question is being built: Next and previous are ignored.</summary>
+    public bool isLoading;
+    public float score;
+
+    /// <summary>0 pre-test, 1 post-test.</summary>
+    public int PreOrPostTask;
+    public int totalAnsTime = 120;
+    public float answerTime;
+    public bool ispuase;
+    public int basePreferedQuestHeight = 155;
+    public int basePreferedQuestTextLength = 40;
+
+    // ---- screen ------------------------------------------------------------------------------
+
+    public Text QuestTypeTxt;
+    public Text QuestNoTxt;
+    public Button nextBtn;
+    public Text nextbtnTxt;
+    public Button backBtn;
+    public Node backObj;
+    public Node timerObj;
+    public Image timeBar;
+    public Text timeTxt;
+    public Node timesUpObj;
+
+    /// <summary>Bar colours: 0 plenty of time, 1 getting short, 2 nearly none.</summary>
+    public Color[] timerColor = QuizView.TimerColors;
+    public CountingEffect resultObj;
+    public Node getItemsPanel;
+    public Image getItemsA;
+    public Image getItemsB;
+
+    /// <summary>The challenge's result panel, when the challenge screen supplies one.</summary>
+    public Node? challengeRecord_Obj;
+
+    /// <summary>Opens the tutorial pages of a set (question type + 1); set by the tutorial overlay.</summary>
+    public Action<int>? OnItro;
+
+    private readonly Game _game;
+    private readonly QuizScreen _view;
+    private bool _timeUpNoticed;
+
+    /// <summary>Counts quizzes started, so late work of a quiz that was left cannot touch the next one.</summary>
+    private int _quizRun;
+
+    public GameController(Game game, Node root, RecorderController recorder, AudioAnalyzerController analyzer)
+    {
+        instate = this;
+        _game = game;
+        _recorder = recorder;
+        _analyzer = analyzer;
+        _view = root.Get<QuizScreen>() ?? throw new ArgumentException("not a quiz screen", nameof(root));
+        var v = _view;
+        QuestTypeTxt = v.QuestTypeTxt;
+        QuestNoTxt = v.QuestNoTxt;
+        nextBtn = v.nextBtn;
+        nextbtnTxt = v.nextbtnTxt;
+        backBtn = v.backBtn;
+        backObj = v.backObj;
+        timerObj = v.timerObj;
+        timeBar = v.timeBar;
+        timeTxt = v.timeTxt;
+        timesUpObj = v.timesUpObj;
+        resultObj = v.resultObj;
+        getItemsPanel = v.getItemsPanel;
+        getItemsA = v.getItemsA;
+        getItemsB = v.getItemsB;
+        BindBuild(v);
+        BindSpeak(v);
+
+        nextBtn.onClick += onNext;
+        backBtn.onClick += OnBack;
+        v.helpBtn.onClick += OnIntro;
+        v.leaveStayBtn.onClick += () =>
+        {
+            backObj.SetActive(false);
+            Controller.instate.OnBtnClickSound();
+        };
+        // Leaving again while the confirmation shows is what the back table takes as "leave".
+        v.leaveConfirmBtn.onClick += () => Controller.instate.OnBack();
+        v.resultContinueBtn.onClick += ShowAns;
+        v.resultCloseBtn.onClick += () =>
+        {
+            resultObj.Hide();
+            Controller.instate.OnBtnClickSound();
+        };
+        v.getItemsCloseBtn.onClick += () =>
+        {
+            getItemsPanel.SetActive(false);
+            Controller.instate.OnBtnClickSound();
+        };
+        resultObj.Attach(game.loop);
+        game.loop.AddUpdate(Update);
+    }
+
+    private static DataController Data => DataController.instate;
+
+    private static Controller Shell => Controller.instate;
+
+    /// <summary>The quiz screen's root node.</summary>
+    public Node root => _view.node;
+
+    public int questionCount => questGameType.Length;
+
+    // ---- start and leave ---------------------------------------------------------------------
+
+    /// <summary>Starts a quiz of the open chapter's questions.</summary>
+    public void SetupGame()
+    {
+        _quizRun++;
+        StopSpeaking();
+        isLoading = false;
+        isFinish = false;
+        score = 0;
+        var level = Data.GetLevel(Data.levelNo);
+        var chapter = level?.chapters.ElementAtOrDefault(Data.chapterNo);
+        if (level is null || chapter is null)
+        {
+            Log.Error($"quiz: no chapter {Data.chapterNo} in level {Data.levelNo}");
+            chapter = new Chapter();
+        }
+        questGameType = (int[])chapter.questType.Clone();
+        questNo = 0;
+        gameType = questGameType.Length > 0 ? questGameType[0] : 0;
+
+        var icon = level is null ? null : Shell.GetChapterIconTexture(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", level.levelName, Data.chapterNo + 1));
+        if (icon is not null)
+        {
+            getItemsA.sprite = icon;
+            getItemsB.sprite = icon;
+        }
+        _view.getItemsTxt.text = chapter.chapterName.TrimEnd('\r');
+
+        questionData = (string[])chapter.quest.Clone();
+        ansData = (string[])chapter.ans.Clone();
+        trueAnsData = chapter.trueAnsData.Split(QuestionSeparator);
+        playAns = new string?[questGameType.Length];
+        gameRecords = new GameRecords { data = questGameType.Select(t => new GameRecord { gametype = t, iscorrect = false, answer = "" }).ToList() };
+        speakRecordClipsList.Clear();
+        _takePlots.Clear();
+
+        ResetTimer();
+        CreateRandomList();
+        StartBuild();
+
+        nextbtnTxt.text = "Next";
+        nextBtn.node.SetActive(questGameType.Length > 0);
+        backBtn.node.SetActive(false);
+        resultObj.Hide();
+        getItemsPanel.SetActive(false);
+        backObj.SetActive(false);
+        challengeRecord_Obj?.SetActive(false);
+        isGame = true;
+        Log.Info($"quiz started: level {Data.levelNo} chapter {Data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
+    }
+
+    /// <summary>Whether the quiz may be left now; the first leave of a running test only asks.</summary>
+    public bool CanBack()
+    {
+        // Nothing is running (the challenge screen without a challenge): nothing to lose.
+        if (!isGame || isFinish || backObj.activeSelf)
+        {
+            backObj.SetActive(false);
+            return true;
+        }
+        backObj.SetActive(true);
+        return false;
+    }
+
+    void IQuizHost.Stop() => StopGame();
+
+    public void StopGame()
+    {
+        isGame = false;
+        isFinish = false;
+        ResetTimer();
+        _quizRun++;
+        StopSpeaking();
+        _buildTask?.Stop();
+        isLoading = false;
+        backObj.SetActive(false);
+        resultObj.Hide();
+        getItemsPanel.SetActive(false);
+    }
+
+    public void ResetTimer()
+    {
+        answerTime = 0;
+        _timeUpNoticed = false;
+        timesUpObj.SetActive(false);
+    }
+
+    public void OnPuase() => ispuase = true;
+
+    public void OffPuase() => ispuase = false;
+
+    public void IsPreTask() => PreOrPostTask = 0;
+
+    public void IsPostTask() => PreOrPostTask = 1;
+
+    /// <summary>Raises the screen's loading overlay now and lowers it <paramref name="s"/> seconds later.</summary>
+    public void waitingLoading(float s)
+    {
+        Shell.OnLoading(true);
+        _game.loop.CancelInvoke(this, nameof(EndLoading));
+        _game.loop.Invoke(this, nameof(EndLoading), s, EndLoading);
+    }
+
+    public void EndLoading() => Shell.OnLoading(false);
+
+    /// <summary>Opens a question type's tutorial the first time a question of that type is built on this device.</summary>
+    public void CheckFirstTimeIntro(int gt)
+    {
+        var key = PreferenceKeys.IntroGameKey(gt);
+        if (_game.preferences.HasKey(key))
+            return;
+        OpenIntro(gt + 1);
+        _game.preferences.SetInt(key, 1);
+    }
+
+    /// <summary>The tutorial of the question type on screen.</summary>
+    public void OnIntro()
+    {
+        Shell.OnBtnClickSound();
+        OpenIntro(gameType + 1);
+    }
+
+    private void OpenIntro(int set)
+    {
+        if (OnItro is { } open)
+            open(set);
+        else
+            Log.Debug($"tutorial page set {set} asked for; no tutorial overlay in this build");
+    }
+
+    // ---- stepping ----------------------------------------------------------------------------
+
+    /// <summary>Next: stores the answer and moves on, or submits on the last question.</summary>
+    public void onNext()
+    {
+        if (isLoading || questGameType.Length == 0)
+            return;
+        // The challenge steps its own way; the quiz screen serves the tests.
+        if (Shell.state != State.Game)
+            return;
+        timesUpObj.SetActive(false);
+        Shell.OnBtnClickSound();
+        if (questGameType[questNo] == CourseText.SpeakTargetWords && !isFinish && answerTime < totalAnsTime && speakStep <= 0 && !questBroken)
+        {
+            Shell.ShowToast("Record your answer first: hold the microphone button and speak.");
+            return;
+        }
+        var last = questGameType.Length - 1;
+        if (questNo < last)
+        {
+            if (!isFinish)
+            {
+                SaveGame();
+                ResetTimer();
+            }
+            questNo++;
+            gameType = questGameType[questNo];
+            StartBuild();
+            if (questNo < last)
+            {
+                nextbtnTxt.text = "Next";
+                nextBtn.node.SetActive(true);
+            }
+            else if (isFinish)
+            {
+                nextBtn.node.SetActive(false);
+            }
+            else
+            {
+                nextbtnTxt.text = "Submit";
+            }
+            if (isFinish && questNo > 0)
+                backBtn.node.SetActive(true);
+            return;
+        }
+        // The last question: in review there is nothing more to check or send.
+        nextBtn.node.SetActive(false);
+        if (isFinish)
+            return;
+        SaveGame();
+        CheckAns();
+    }
+
+    /// <summary>Previous question (review mode).</summary>
+    public void OnBack()
+    {
+        if (isLoading)
+            return;
+        if (questNo > 0)
+        {
+            if (!isFinish)
+                SaveGame();
+            questNo--;
+            gameType = questGameType[questNo];
+            if (questNo == 0)
+                backBtn.node.SetActive(false);
+            StartBuild();
+        }
+        nextbtnTxt.text = "Next";
+        nextBtn.node.SetActive(questGameType.Length > 0);
+        Shell.OnBtnClickSound();
+    }
+
+    // ---- per frame ---------------------------------------------------------------------------
+
+    private void Update(float dt)
+    {
+        timerObj.SetActive(isGame && !isFinish);
+        _view.timeTxt.node.parent!.SetActive(isGame && !isFinish);
+        if (!isGame)
+            return;
+        if (gameType >= 0 && gameType < questType.Length)
+            QuestTypeTxt.text = questType[gameType];
+        QuestNoTxt.text = "Question " + (questNo + 1).ToString(CultureInfo.InvariantCulture);
+        if (!isFinish)
+        {
+            if (answerTime < totalAnsTime)
+            {
+                if (!ispuase)
+                    answerTime += dt;
+            }
+            else if (!_timeUpNoticed)
+            {
+                _timeUpNoticed = true;
+                timesUpObj.SetActive(true);
+                Shell.OnAlertSound();
+            }
+            timeTxt.text = ((int)(totalAnsTime - answerTime)).ToString(CultureInfo.InvariantCulture);
+            var fill = Math.Clamp((totalAnsTime - answerTime) / totalAnsTime, 0, 1);
+            timeBar.fillAmount = fill;
+            timeBar.color = fill > 0.7f ? timerColor[0] : fill > 0.2f ? timerColor[1] : timerColor[2];
+            timeTxt.color = fill > 0.2f ? Theme.TextColor : Theme.Wrong;
+        }
+        UpdateSpeaking(dt);
+    }
+}
