@@ -14,6 +14,7 @@ public sealed class Scene
 
     private readonly EventSystem _events;
     private readonly List<Tween> _tweens = [];
+    private readonly List<Component> _frameComponents = [];
     private bool _dirty = true;
     private bool _layoutDirty = true;
 
@@ -96,9 +97,13 @@ public sealed class Scene
     {
         lastDeltaTime = deltaTime;
         var animating = false;
-        foreach (var c in ActiveComponents(root).ToList())
-            if (c.enabled && c.Update(deltaTime))
+        // Collected first: an update may add or remove nodes.
+        _frameComponents.Clear();
+        CollectActive(root, _frameComponents);
+        foreach (var c in _frameComponents)
+            if (c.enabled && c.node is not null && c.Update(deltaTime))
                 animating = true;
+        _frameComponents.Clear();
         for (var i = _tweens.Count - 1; i >= 0; i--)
         {
             var t = _tweens[i];
@@ -149,15 +154,14 @@ public sealed class Scene
 
     internal void RaiseBack() => onBack?.Invoke();
 
-    private static IEnumerable<Component> ActiveComponents(Node n)
+    private static void CollectActive(Node n, List<Component> into)
     {
         if (!n.activeSelf)
-            yield break;
+            return;
         foreach (var c in n.components)
-            yield return c;
+            into.Add(c);
         foreach (var child in n.children)
-            foreach (var c in ActiveComponents(child))
-                yield return c;
+            CollectActive(child, into);
     }
 
     // ---- input from the backend (design-surface coordinates) ----------------------------
