@@ -119,7 +119,10 @@ internal sealed unsafe class DesktopHost
         var drawStart = _clock.Seconds;
         var canvas = _window.BeginFrame();
         var (pw, ph) = _window.pixelSize;
+        // The surface lives across frames: the renderer's clip must not stay on it.
+        var saved = canvas.Save();
         _renderer.Render(scene, canvas, pw, ph);
+        canvas.RestoreToCount(saved);
         var drawn = _clock.Seconds;
         _window.Upload();
         var uploaded = _clock.Seconds;

@@ -21,6 +21,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     private SKSurface? _surface;
     private IntPtr _pixels;
     private int _stride;
+    private int _width;
+    private int _height;
 
     private SdlWindow(SDL_Window* window, SDL_Renderer* renderer)
     {
@@ -104,7 +106,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     public SKCanvas BeginFrame()
     {
         var (pw, ph) = pixelSize;
-        if (_surface is null || _surface.Canvas.DeviceClipBounds.Width != pw || _surface.Canvas.DeviceClipBounds.Height != ph || _texture is null)
+        if (_surface is null || _texture is null || _width != pw || _height != ph)
             Recreate(pw, ph);
         return _surface!.Canvas;
     }
@@ -116,6 +118,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             NativeMemory.AlignedFree((void*)_pixels);
         if (_texture is not null)
             SDL_DestroyTexture(_texture);
+        (_width, _height) = (pw, ph);
         _stride = pw * 4;
         _pixels = (IntPtr)NativeMemory.AlignedAlloc((nuint)(_stride * ph), 64);
         // Skia's BGRA premultiplied bytes are SDL's ARGB8888 on a little-endian machine.
@@ -132,9 +135,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     public void Upload()
     {
         _surface!.Flush();
-        var (pw, ph) = (_surface.Canvas.DeviceClipBounds.Width, _surface.Canvas.DeviceClipBounds.Height);
         SDL_UpdateTexture(_texture, null, _pixels, _stride);
-        var dest = new SDL_FRect { x = 0, y = 0, w = pw, h = ph };
+        var dest = new SDL_FRect { x = 0, y = 0, w = _width, h = _height };
         SDL_RenderTexture(_renderer, _texture, null, &dest);
     }
 
