@@ -41,6 +41,9 @@ internal sealed class DesktopOptions
 
     public int micRate { get; private set; } = 44100;
 
+    /// <summary>Play this WAV or OGG file and exit (a device check).</summary>
+    public string? soundCheck { get; private set; }
+
     public bool help { get; private set; }
 
     /// <summary>The arguments left for the game's settings (GameConfig).</summary>
@@ -94,6 +97,9 @@ internal sealed class DesktopOptions
                 case "--mic-check":
                     o.micCheck = Path.GetFullPath(Value());
                     break;
+                case "--sound-check":
+                    o.soundCheck = Path.GetFullPath(Value());
+                    break;
                 case "--seconds":
                     o.micSeconds = Seconds(a, Value());
                     break;
@@ -140,6 +146,7 @@ internal sealed class DesktopOptions
           --report PATH         on exit, write the screen's texts and input fields as JSON
           --frame-stats         on exit, print how long frames took
           --mic-check PATH      record --seconds S at --rate HZ from the microphone into a WAV file
+          --sound-check PATH    play a WAV or OGG file and exit
           --key value           any other setting (courseServerUrl, sftpHost, microphoneDenied ...)
         """;
 }

@@ -38,7 +38,9 @@ public static class Program
         }
 
         if (options.micCheck is not null)
-            return MicCheck.Run(options);
+            return DeviceCheck.RecordMicrophone(options);
+        if (options.soundCheck is not null)
+            return DeviceCheck.PlaySound(options);
 
         // The embedded course server starts here: when config.courseServerUrl is empty, host it
         // in-process and set config.courseServerUrl and config.courseServerCertificateSha256

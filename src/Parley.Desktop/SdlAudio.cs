@@ -43,7 +43,8 @@ internal sealed unsafe class SdlAudio : IDisposable
         {
             Log.Warn($"audio: no playback device ({SDL_GetError()}); running silent");
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            SDL_SetHint(SDL_HINT_AUDIO_DRIVER, "dummy");
+            // Over any driver named in the environment: that one just failed.
+            SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
             if (!audio.TryStart())
                 Log.Error($"audio: even the dummy driver failed: {SDL_GetError()}");
         }

@@ -41,7 +41,13 @@ internal sealed partial class DesktopRun : IDisposable
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         if (env is not null)
             foreach (var (k, v) in env)
-                info.Environment[k] = v;
+            {
+                // An empty value takes the variable away (no DISPLAY: a machine without a screen).
+                if (v.Length == 0)
+                    info.Environment.Remove(k);
+                else
+                    info.Environment[k] = v;
+            }
         _process = new Process { StartInfo = info };
         _process.OutputDataReceived += (_, e) => OnLine(e.Data);
         _process.ErrorDataReceived += (_, e) => OnLine(e.Data);

@@ -54,6 +54,29 @@ public sealed class WindowTests
         Assert.True(scale > 0);
     }
 
+    private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
+
+    [Fact]
+    public void Without_a_display_a_screenshot_is_still_drawn()
+    {
+        using var run = DesktopRun.Start(["--demo", "--after", "0.3", "--screenshot", "shot.png", "--report", "report.json"], NoDisplay);
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        Assert.Equal("offscreen", run.ReadReport().GetProperty("videoDriver").GetString());
+        using var shot = Images.Load(run.File("shot.png"));
+        using var reference = Demo.Reference(540, 960);
+        var share = Images.DifferentShare(shot, reference, tolerance: 2, skip: Demo.SpinnerPixels(540, 960));
+        Assert.True(share < 0.001, $"{share:P3} of the pixels differ from the headless rendering: {Images.Describe(shot, reference, 2)}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_how_to_get_one()
+    {
+        using var run = DesktopRun.Start(["--demo"], NoDisplay);
+        Assert.Equal(1, run.WaitForExit());
+        Assert.Contains("No display to open the game window on", run.Output, StringComparison.Ordinal);
+        Assert.Contains("./run.sh", run.Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<int, int> ClickSizes => new()
     {
         { 540, 960 },
