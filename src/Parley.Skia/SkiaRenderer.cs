@@ -147,7 +147,11 @@ public sealed class SkiaRenderer : IDisposable
             _paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sh.blur / 2));
             canvas.Save();
             canvas.Translate(0, sh.offsetY);
-            canvas.DrawPath(shape, _paint);
+            // Rounded rectangles and ovals take Skia's cached blur; a general path is blurred anew every frame.
+            if (img.shape == ImageShape.Ellipse)
+                canvas.DrawOval(rect, _paint);
+            else
+                canvas.DrawRoundRect(rect, radius, radius, _paint);
             canvas.Restore();
             _paint.MaskFilter = null;
         }
