@@ -17,7 +17,7 @@ public static class Program
             Console.Error.WriteLine("The benchmark opens windows: run it with a display (xvfb-run -a -s \"-screen 0 1280x1024x24\" ...).");
             return 1;
         }
-        var runs = Option(args, "--runs", 5);
+        var runs = Option(args, "--runs", 9);
         var idleSeconds = Option(args, "--idle-seconds", 10);
         var busySeconds = Option(args, "--busy-seconds", 5);
 
@@ -30,8 +30,16 @@ public static class Program
             var bare = new Target("bare window", self, ["bare"], ["bare", "--busy", "--frame-stats"]);
             var parley = new Target("Parley", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats"]);
             Console.WriteLine($"Measuring {runs} starts each, {idleSeconds} s idle, {busySeconds} s busy, window 540x960 ...");
-            var b = Measure(bare, runs, idleSeconds, busySeconds);
-            var p = Measure(parley, runs, idleSeconds, busySeconds);
+            // Starts alternate between the two, so load from elsewhere on the machine hits both alike.
+            var bareStarts = new List<double>();
+            var parleyStarts = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                bareStarts.Add(StartMs(bare));
+                parleyStarts.Add(StartMs(parley));
+            }
+            var b = Measure(bare, Median(bareStarts), idleSeconds, busySeconds);
+            var p = Measure(parley, Median(parleyStarts), idleSeconds, busySeconds);
             Report(b, p);
             return 0;
         }
@@ -51,17 +59,22 @@ public static class Program
 
     private sealed record Figures(string name, double startMs, double idleCpuPercent, double idleRssMb, double frameMeanMs, double frameP95Ms, double busyCpuPercent);
 
-    private static Figures Measure(Target t, int runs, int idleSeconds, int busySeconds)
+    private static double StartMs(Target t)
     {
-        var starts = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            using var c = Child.Start(t.program, t.idleArgs);
-            starts.Add(c.WaitForFirstFrame().TotalMilliseconds);
-            c.Close();
-        }
-        starts.Sort();
+        using var c = Child.Start(t.program, t.idleArgs);
+        var ms = c.WaitForFirstFrame().TotalMilliseconds;
+        c.Close();
+        return ms;
+    }
 
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static Figures Measure(Target t, double startMs, int idleSeconds, int busySeconds)
+    {
         double idleCpu, rss;
         using (var c = Child.Start(t.program, t.idleArgs))
         {
@@ -92,7 +105,7 @@ public static class Program
                 p95 = Field(stats, "p95_ms");
             }
         }
-        return new Figures(t.name, starts[starts.Count / 2], idleCpu, rss, mean, p95, busyCpu);
+        return new Figures(t.name, startMs, idleCpu, rss, mean, p95, busyCpu);
     }
 
     private static double Field(string line, string key)

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
 using Parley.Platform;
+using Parley.Platform.Ui;
 using Parley.Skia;
 using SDL;
 using SkiaSharp;
@@ -13,8 +15,31 @@ internal static unsafe class DesktopApp
 {
     public const string Title = "Parley";
 
-    public static int Run(DesktopOptions options, GamePaths paths, GameConfig config)
+    public static int Run(DesktopOptions options, GamePaths paths, Action<GameConfig, GamePaths> beforeGame)
     {
+        // The log, the settings, the fonts and the game are made ready on other threads while SDL
+        // opens the window; lines logged meanwhile wait for the real log.
+        var early = EarlyLog.Begin();
+        var logs = Task.Run(() =>
+        {
+            Directory.CreateDirectory(paths.persistentDataPath);
+            var factory = LogSetup.Create(paths.persistentDataPath);
+            early.Hand(factory.CreateLogger("Parley"));
+            return factory;
+        });
+        var fonts = Task.Run(() =>
+        {
+            var f = new SkiaFonts();
+            WarmUp(f);
+            return f;
+        });
+        var config = Task.Run(() =>
+        {
+            var c = GameConfig.Load(paths.ConfigFile, options.configArgs);
+            beforeGame(c, paths);
+            return c;
+        });
+
         SDL_SetAppMetadata(Title, "1.0", "org.parley.Parley");
         // X11 first: SDL would try Wayland first and complain where there is none.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
@@ -24,41 +49,63 @@ internal static unsafe class DesktopApp
         // Touch arrives as finger events; no second, synthesised mouse press.
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
 
-        if (!InitVideo(options))
-            return 1;
-        var videoDriver = SDL_GetCurrentVideoDriver() ?? "";
         using var signals = QuitOnSignals();
         try
         {
-            using var fonts = new SkiaFonts();
-            if (!fonts.HasInterfaceFonts)
-                Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
-            using var backend = new DesktopBackend(fonts);
-            using var window = SdlWindow.Create(Title, options.width, options.height);
-            if (window is null)
+            var window = InitVideo(options) ? SdlWindow.Create(Title, options.width, options.height) : null;
+            using var logFactory = logs.GetAwaiter().GetResult();
+            using var interfaceFonts = fonts.GetAwaiter().GetResult();
+            GameConfig settings;
+            try
             {
-                Console.Error.WriteLine($"The game window could not be opened: {SDL_GetError()}");
-                return 1;
+                settings = config.GetAwaiter().GetResult();
             }
-            using var renderer = new SkiaRenderer(fonts);
-            using var game = new Game(new GameOptions { paths = paths, config = config, demo = options.demo }, backend);
-            var host = new DesktopHost(game, backend, window, renderer, options)
+            catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
             {
-                firstFrame = () =>
+                window?.Dispose();
+                Console.Error.WriteLine($"The settings could not be read: {e.Message}");
+                return 2;
+            }
+            if (window is null)
+                return 1;
+            using (window)
+            {
+                var videoDriver = SDL_GetCurrentVideoDriver() ?? "";
+                if (!interfaceFonts.HasInterfaceFonts)
+                    Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
+                using var backend = new DesktopBackend(interfaceFonts);
+                using var renderer = new SkiaRenderer(interfaceFonts);
+                using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo }, backend);
+                var host = new DesktopHost(game, backend, window, renderer, options)
                 {
-                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                    Console.Out.WriteLine(FormattableString.Invariant($"parley: first frame {ms:0} ms after start ({videoDriver}, {window.rendererName}, audio {backend.audio.driver})"));
-                    Console.Out.Flush();
-                },
-            };
-            host.Run();
-            WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
-            return 0;
+                    firstFrame = () =>
+                    {
+                        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                        Console.Out.WriteLine(FormattableString.Invariant($"parley: first frame {ms:0} ms after start ({videoDriver}, {window.rendererName})"));
+                        Console.Out.Flush();
+                        backend.OpenAudio();
+                    },
+                };
+                host.Run();
+                WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
+                return 0;
+            }
         }
         finally
         {
             SDL_Quit();
         }
+    }
+
+    /// <summary>Draws a little text offscreen, so the first real frame finds shaping and drawing compiled and cached.</summary>
+    private static void WarmUp(SkiaFonts fonts)
+    {
+        var scene = new Scene(fonts);
+        var label = scene.content.Add("WarmUp").Stretch();
+        label.AddComponent(new Text { text = "Parley <b>warm</b> 中文", fontSize = 44 });
+        label.AddComponent(new Image { color = Color.White, cornerRadius = 32 });
+        using var renderer = new SkiaRenderer(fonts);
+        using var bitmap = new OffscreenRenderer(renderer).Render(scene, 54, 96);
     }
 
     private static bool InitVideo(DesktopOptions options)

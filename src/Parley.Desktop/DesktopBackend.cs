@@ -13,19 +13,22 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public DesktopBackend(SkiaFonts fonts)
     {
         this.fonts = fonts;
-        audio = SdlAudio.Open(new AudioMixer(SdlAudio.Rate, SdlAudio.Channels));
-        _microphone = new SdlMicrophone(() => !audio.silent);
+        _microphone = new SdlMicrophone(() => audio is { silent: false });
     }
 
     public SkiaFonts fonts { get; }
 
-    public SdlAudio audio { get; }
+    /// <summary>The sound device; null until <see cref="OpenAudio"/> (after the first frame, so the window shows sooner).</summary>
+    public SdlAudio? audio { get; private set; }
+
+    /// <summary>Opens the sound device; the mixer's sources start to play from then on.</summary>
+    public void OpenAudio() => audio ??= SdlAudio.Open(mixer);
 
     public ITextMetrics textMetrics => fonts;
 
     public IClipboard clipboard { get; } = new SdlClipboard();
 
-    public AudioMixer mixer => audio.mixer;
+    public AudioMixer mixer { get; } = new(SdlAudio.Rate, SdlAudio.Channels);
 
     public IMicrophone microphone => _microphone;
 
@@ -35,11 +38,11 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     public Action<string>? linkLauncher => null;
 
     /// <summary>Sound or recording in progress: the loop keeps running frames so the game sees it.</summary>
-    public bool audioBusy => _microphone.busy || audio.mixer.AnyPlaying;
+    public bool audioBusy => _microphone.busy || mixer.AnyPlaying;
 
     public void Dispose()
     {
         _microphone.Dispose();
-        audio.Dispose();
+        audio?.Dispose();
     }
 }

@@ -24,28 +24,25 @@ public static class Program
         }
 
         var paths = GamePaths.Default(options.dataDir, options.configDir, options.courseDir ?? CourseLocator.Find());
-        Directory.CreateDirectory(paths.persistentDataPath);
-        using var logs = LogSetup.Create(paths.persistentDataPath);
-        GameConfig config;
-        try
+        if (options.micCheck is not null || options.soundCheck is not null)
         {
-            config = GameConfig.Load(paths.ConfigFile, options.configArgs);
+            Directory.CreateDirectory(paths.persistentDataPath);
+            using var logs = LogSetup.Create(paths.persistentDataPath);
+            return options.micCheck is not null ? DeviceCheck.RecordMicrophone(options) : DeviceCheck.PlaySound(options);
         }
-        catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"The settings could not be read: {e.Message}");
-            return 2;
-        }
+        return DesktopApp.Run(options, paths, BeforeGame);
+    }
 
-        if (options.micCheck is not null)
-            return DeviceCheck.RecordMicrophone(options);
-        if (options.soundCheck is not null)
-            return DeviceCheck.PlaySound(options);
-
+    /// <summary>
+    /// Runs once the settings are loaded and before the game is created (on the main thread,
+    /// with the window already open).
+    /// </summary>
+    private static void BeforeGame(GameConfig config, GamePaths paths)
+    {
         // The embedded course server starts here: when config.courseServerUrl is empty, host it
-        // in-process and set config.courseServerUrl and config.courseServerCertificateSha256
-        // before the game is created below.
-
-        return DesktopApp.Run(options, paths, config);
+        // in-process (its database in paths.persistentDataPath) and set config.courseServerUrl
+        // and config.courseServerCertificateSha256 to its address and certificate.
+        _ = config;
+        _ = paths;
     }
 }

@@ -36,7 +36,7 @@ internal static class SceneReport
             ["frames"] = game.loop.frameCount,
             ["videoDriver"] = videoDriver,
             ["renderer"] = window?.rendererName ?? "",
-            ["audioDriver"] = backend.audio.driver,
+            ["audioDriver"] = backend.audio?.driver ?? "",
             ["microphones"] = backend.microphone.devices,
             ["focused"] = scene.focused?.node.path,
             ["texts"] = texts,

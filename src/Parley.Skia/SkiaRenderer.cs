@@ -141,20 +141,7 @@ public sealed class SkiaRenderer : IDisposable
         using var shape = shapeBuilder.Detach();
 
         if (img.shadow is { } sh && color.a > 0)
-        {
-            ResetPaint();
-            _paint.Color = ToSk(sh.color, alpha);
-            _paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sh.blur / 2));
-            canvas.Save();
-            canvas.Translate(0, sh.offsetY);
-            // Rounded rectangles and ovals take Skia's cached blur; a general path is blurred anew every frame.
-            if (img.shape == ImageShape.Ellipse)
-                canvas.DrawOval(rect, _paint);
-            else
-                canvas.DrawRoundRect(rect, radius, radius, _paint);
-            canvas.Restore();
-            _paint.MaskFilter = null;
-        }
+            DrawShadow(canvas, img, sh, w, h, radius, alpha);
 
         canvas.Save();
         if (img.fillAmount < 1 && img.fillMethod != FillMethod.Radial360)
@@ -214,7 +201,13 @@ public sealed class SkiaRenderer : IDisposable
         {
             ResetPaint();
             _paint.Color = ToSk(color, alpha);
-            canvas.DrawPath(shape, _paint);
+            // Skia's own rounded-rectangle and oval fills are several times faster than the same shape as a path.
+            if (img.shape == ImageShape.Ellipse)
+                canvas.DrawOval(rect, _paint);
+            else if (radius > 0)
+                canvas.DrawRoundRect(rect, radius, radius, _paint);
+            else
+                canvas.DrawRect(rect, _paint);
         }
         else if (img.ringWidth > 0)
         {
@@ -240,6 +233,25 @@ public sealed class SkiaRenderer : IDisposable
             else
                 canvas.DrawRoundRect(r, Math.Max(0, radius - inset), Math.Max(0, radius - inset), _paint);
         }
+    }
+
+    /// <summary>A soft shadow under a shape; Skia caches the blur of rounded rectangles and ovals between frames.</summary>
+    private void DrawShadow(SKCanvas canvas, Image img, Shadow sh, float w, float h, float radius, float alpha)
+    {
+        ResetPaint();
+        _paint.Color = ToSk(sh.color, alpha);
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sh.blur / 2));
+        _paint.MaskFilter = blur;
+        canvas.Save();
+        canvas.Translate(0, sh.offsetY);
+        var rect = new SKRect(0, 0, w, h);
+        // A general path would be blurred anew every frame.
+        if (img.shape == ImageShape.Ellipse)
+            canvas.DrawOval(rect, _paint);
+        else
+            canvas.DrawRoundRect(rect, radius, radius, _paint);
+        canvas.Restore();
+        _paint.MaskFilter = null;
     }
 
     private static SKImage? ImageOf(Sprite sprite)
