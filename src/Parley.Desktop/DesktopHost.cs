@@ -55,8 +55,11 @@ internal sealed unsafe class DesktopHost
 
     public FrameStats stats => _stats;
 
-    public void Run()
+    /// <summary>Runs until the window closes (or, for tests, until <paramref name="maxFrames"/> frames ran).</summary>
+    public void Run(int maxFrames = int.MaxValue)
     {
+        _quit = false;
+        var frames = 0;
         var last = _clock.Seconds;
         var nextDue = last;
         var drawn = false;
@@ -110,6 +113,8 @@ internal sealed unsafe class DesktopHost
             }
 
             if (_options.screenshot is not null && _game.loop.time >= _options.after - 1e-9 && drawn)
+                break;
+            if (++frames >= maxFrames)
                 break;
         }
     }

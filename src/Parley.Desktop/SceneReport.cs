@@ -13,10 +13,17 @@ internal static class SceneReport
         scene.LayoutIfNeeded();
         var texts = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var inputs = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var values = new SortedDictionary<string, object>(StringComparer.Ordinal);
         foreach (var node in scene.root.Descendants())
         {
             if (!node.activeInHierarchy)
                 continue;
+            if (node.Get<Slider>() is { } slider)
+                values[node.path] = slider.value;
+            else if (node.Get<Toggle>() is { } toggle)
+                values[node.path] = toggle.isOn;
+            else if (node.Get<Dropdown>() is { } dropdown)
+                values[node.path] = dropdown.value;
             if (node.Get<InputField>() is { } field)
                 inputs[node.path] = field.text;
             else if (node.Get<Text>() is { } text && text.enabled)
@@ -41,6 +48,7 @@ internal static class SceneReport
             ["focused"] = scene.focused?.node.path,
             ["texts"] = texts,
             ["inputs"] = inputs,
+            ["values"] = values,
         };
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
     }

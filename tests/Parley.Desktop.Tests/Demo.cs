@@ -11,6 +11,9 @@ internal static class Demo
 {
     public const string Primary = "Demo/Card/Stack/Primary";
     public const string Name = "Demo/Card/Stack/Name";
+    public const string Handle = "Demo/Card/Stack/Volume/Handle";
+    public const string Volume = "Demo/Card/Stack/Volume";
+    public const string SpeechTab = "Demo/Card/Stack/Tabs/Speech";
     public const string Spinner = "Demo/Card/Stack/SpinnerRow/Spinner";
     public const string StatusPath = "Screens/Demo/Card/Stack/Status";
     public const string NamePath = "Screens/Demo/Card/Stack/Name";

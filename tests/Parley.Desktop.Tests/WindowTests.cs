@@ -105,6 +105,40 @@ public sealed class WindowTests
         Assert.Equal("Checked 2 time(s)", report.GetProperty("texts").GetProperty(Demo.StatusPath).GetString());
     }
 
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    public void Dragging_the_slider_handle_moves_it_and_a_tap_on_a_tab_selects_it(int width, int height)
+    {
+        using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
+        run.WaitForFirstFrame();
+        var window = run.WindowId();
+        X.Place(window, width, height);
+        var handle = Demo.CenterInWindow(Demo.Handle, width, height);
+        var track = Demo.Rect(Demo.Volume);
+        var end = Demo.ToWindow(new System.Numerics.Vector2(track.Left + (track.Width * 0.25f), track.Y + (track.Height / 2)), width, height);
+        X.Run("mousemove", "--window", window, X.I(handle.X), X.I(handle.Y));
+        X.Run("mousedown", "1");
+        for (var i = 1; i <= 10; i++)
+        {
+            X.Run("mousemove", "--window", window, X.I(handle.X + ((end.X - handle.X) * i / 10)), X.I(handle.Y));
+            Thread.Sleep(30);
+        }
+        X.Run("mouseup", "1");
+        Thread.Sleep(150);
+        var tab = Demo.CenterInWindow(Demo.SpeechTab, width, height);
+        X.Click(window, tab.X, tab.Y);
+        Assert.Equal(0, run.Close());
+
+        var report = run.ReadReport();
+        var values = report.GetProperty("values");
+        // The handle followed the pointer from 0.6 to a quarter of the track (the handle's width makes it approximate).
+        Assert.InRange(values.GetProperty("Screens/" + Demo.Volume).GetSingle(), 0.15f, 0.35f);
+        Assert.True(values.GetProperty("Screens/" + Demo.SpeechTab).GetBoolean());
+        Assert.False(values.GetProperty("Screens/Demo/Card/Stack/Tabs/Words").GetBoolean());
+        Assert.Equal("Tab: Speech", report.GetProperty("texts").GetProperty(Demo.StatusPath).GetString());
+    }
+
     [DisplayFact]
     public void A_click_beside_the_button_does_not_tap_it()
     {
