@@ -172,6 +172,27 @@ public sealed unsafe class EventRoutingTests : IDisposable
         Assert.Equal("from the clipboard", field.text);
     }
 
+    [DisplayFact]
+    public void A_landscape_screen_turns_the_window_and_back()
+    {
+        using var w = Open();
+        Pump(w);
+        w.game.scene.SetLandscape(true);
+        Pump(w);
+        SDL_SyncWindow(w.window.handle);
+        Pump(w);
+        Assert.Equal((960, 540), w.window.size);
+        Assert.Equal((960, 540), w.window.pixelSize);
+        // Pointer positions map onto the landscape surface: the window's centre is the design's centre.
+        Assert.Equal(new System.Numerics.Vector2(960, 540), w.window.ToDesign(480, 270, w.game.scene.designSize));
+
+        w.game.scene.SetLandscape(false);
+        Pump(w);
+        SDL_SyncWindow(w.window.handle);
+        Pump(w);
+        Assert.Equal((540, 960), w.window.size);
+    }
+
     public void Dispose()
     {
         foreach (var p in _strings)

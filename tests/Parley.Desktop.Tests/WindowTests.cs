@@ -54,6 +54,23 @@ public sealed class WindowTests
         Assert.True(scale > 0);
     }
 
+    [DisplayTheory]
+    [InlineData(540, 960)]
+    [InlineData(700, 1000)]
+    public void The_screen_shows_the_scene_crisp_and_scaled(int width, int height)
+    {
+        using var run = DesktopRun.Start(["--demo", "--window-size", $"{width}x{height}"]);
+        run.WaitForFirstFrame();
+        var window = run.WindowId();
+        X.Run("windowmove", "--sync", window, "0", "0");
+        Thread.Sleep(500);
+        using var screen = X.Capture(window, width, height);
+        Assert.Equal(0, run.Close());
+        using var reference = Demo.Reference(width, height);
+        var share = Images.DifferentShare(screen, reference, tolerance: 2, skip: Demo.SpinnerPixels(width, height));
+        Assert.True(share < 0.001, $"{share:P3} of the screen's pixels differ from the headless rendering: {Images.Describe(screen, reference, 2)}");
+    }
+
     private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
 
     [Fact]

@@ -90,6 +90,51 @@ internal static partial class X
         }
     }
 
+    /// <summary>What the X server shows in the window now: the pixels a player sees.</summary>
+    public static SkiaSharp.SKBitmap Capture(string window, int width, int height)
+    {
+        var display = XOpenDisplay(IntPtr.Zero);
+        if (display == IntPtr.Zero)
+            throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var id = (IntPtr)long.Parse(window, CultureInfo.InvariantCulture);
+            var image = XGetImage(display, id, 0, 0, (uint)width, (uint)height, ~0UL, 2 /* ZPixmap */);
+            if (image == IntPtr.Zero)
+                throw new InvalidOperationException("the window's pixels could not be read");
+            try
+            {
+                // XImage: width, height, xoffset, format (ints), data (pointer), then byte order ... bytes_per_line at 44, bits_per_pixel at 48.
+                var data = Marshal.ReadIntPtr(image, 16);
+                var stride = Marshal.ReadInt32(image, 44);
+                var bits = Marshal.ReadInt32(image, 48);
+                Assert.Equal(32, bits);
+                var bitmap = new SkiaSharp.SKBitmap(new SkiaSharp.SKImageInfo(width, height, SkiaSharp.SKColorType.Bgra8888, SkiaSharp.SKAlphaType.Opaque));
+                var row = new byte[width * 4];
+                for (var y = 0; y < height; y++)
+                {
+                    Marshal.Copy(data + (y * stride), row, 0, row.Length);
+                    for (var x = 0; x < width; x++)
+                        row[(x * 4) + 3] = 255;
+                    Marshal.Copy(row, 0, bitmap.GetPixels() + (y * bitmap.RowBytes), row.Length);
+                }
+                return bitmap;
+            }
+            finally
+            {
+                XFree(Marshal.ReadIntPtr(image, 16));
+                XFree(image);
+            }
+        }
+        finally
+        {
+            XCloseDisplay(display);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
