@@ -193,6 +193,53 @@ public sealed unsafe class EventRoutingTests : IDisposable
         Assert.Equal((540, 960), w.window.size);
     }
 
+    private sealed class Probe : Component, IScrollHandler, IPointerClickHandler
+    {
+        public List<(System.Numerics.Vector2 at, System.Numerics.Vector2 lines)> wheels { get; } = [];
+
+        public List<System.Numerics.Vector2> taps { get; } = [];
+
+        public void OnScroll(PointerEventData e) => wheels.Add((e.position, e.scrollDelta));
+
+        public void OnPointerClick(PointerEventData e) => taps.Add(e.position);
+    }
+
+    [DisplayFact]
+    public void Wheel_mouse_and_touch_reach_the_scene_at_design_positions()
+    {
+        using var w = Open();
+        var probe = w.game.scene.overlay.Add("Probe").Stretch().AddComponent(new Probe());
+        Pump(w);
+
+        var e = default(SDL_Event);
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_WHEEL;
+        e.wheel.mouse_x = 270;
+        e.wheel.mouse_y = 480;
+        e.wheel.y = 2;
+        Assert.True(SDL_PushEvent(&e));
+        e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+        e.button.button = (byte)SDL_BUTTON_LEFT;
+        e.button.x = 100;
+        e.button.y = 50;
+        Assert.True(SDL_PushEvent(&e));
+        e.type = (uint)SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP;
+        Assert.True(SDL_PushEvent(&e));
+        // A finger at three quarters across and a quarter down the window.
+        e = default;
+        e.type = (uint)SDL_EventType.SDL_EVENT_FINGER_DOWN;
+        e.tfinger.fingerID = (SDL_FingerID)7;
+        e.tfinger.x = 0.75f;
+        e.tfinger.y = 0.25f;
+        Assert.True(SDL_PushEvent(&e));
+        e.type = (uint)SDL_EventType.SDL_EVENT_FINGER_UP;
+        Assert.True(SDL_PushEvent(&e));
+        Pump(w);
+
+        Assert.Equal([(new System.Numerics.Vector2(540, 960), new System.Numerics.Vector2(0, 2))], probe.wheels);
+        Assert.Equal([new System.Numerics.Vector2(200, 100), new System.Numerics.Vector2(810, 480)], probe.taps);
+    }
+
     public void Dispose()
     {
         foreach (var p in _strings)
