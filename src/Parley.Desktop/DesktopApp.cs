@@ -78,6 +78,7 @@ internal static unsafe class DesktopApp
                 using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo }, backend);
                 var host = new DesktopHost(game, backend, window, renderer, options)
                 {
+                    closeRequested = () => Volatile.Read(ref _signalled),
                     firstFrame = () =>
                     {
                         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -157,11 +158,15 @@ internal static unsafe class DesktopApp
     }
 
     /// <summary>SIGTERM and Ctrl+C close the window like its close button: the loop ends and exit work runs.</summary>
+    private static bool _signalled;
+
     private static IDisposable QuitOnSignals()
     {
         void Quit(PosixSignalContext context)
         {
             context.Cancel = true;
+            // Before SDL is up the event below is refused; the loop also checks this flag.
+            Volatile.Write(ref _signalled, true);
             var e = default(SDL_Event);
             e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
             SDL_PushEvent(&e);

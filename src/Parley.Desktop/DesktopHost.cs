@@ -50,6 +50,9 @@ internal sealed unsafe class DesktopHost
 
     private Scene scene => _game.scene;
 
+    /// <summary>True once the program was asked to close from outside (a signal that may come before SDL could take an event).</summary>
+    public Func<bool>? closeRequested { get; set; }
+
     /// <summary>Called once after the first frame is on screen.</summary>
     public Action? firstFrame { get; set; }
 
@@ -89,7 +92,7 @@ internal sealed unsafe class DesktopHost
             }
             while (SDL_PollEvent(&e))
                 Handle(ref e);
-            if (_quit)
+            if (_quit || closeRequested?.Invoke() == true)
                 break;
 
             var start = _clock.Seconds;
