@@ -71,6 +71,19 @@ public sealed class WindowTests
         Assert.True(share < 0.001, $"{share:P3} of the screen's pixels differ from the headless rendering: {Images.Describe(screen, reference, 2)}");
     }
 
+    [DisplayTheory]
+    [InlineData(0)]
+    [InlineData(40)]
+    [InlineData(150)]
+    [InlineData(1500)]
+    public void A_close_signal_at_any_moment_of_the_start_ends_the_program(int afterMs)
+    {
+        using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
+        Thread.Sleep(afterMs);
+        // It ends either way: cleanly (0) once it handles the signal, or by it (128 + 15) before the runtime has started.
+        Assert.Contains(run.Close(seconds: 20), new[] { 0, 143 });
+    }
+
     private static readonly Dictionary<string, string> NoDisplay = new() { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" };
 
     [Fact]
