@@ -135,7 +135,7 @@ internal sealed unsafe class DesktopHost
         _window.Upload();
         var uploaded = _clock.Seconds;
         _window.Present(readBack);
-        _stats.Add(uploaded - start, drawn - drawStart);
+        _stats.Add(uploaded - start, drawn - drawStart, uploaded - drawn);
     }
 
     /// <summary>Draws the current scene once more and hands over what the renderer shows.</summary>

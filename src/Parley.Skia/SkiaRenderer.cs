@@ -34,7 +34,9 @@ public sealed class SkiaRenderer : IDisposable
         scene.LayoutIfNeeded();
         var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
         canvas.ResetMatrix();
-        canvas.Clear(letterbox);
+        // Bars only where the window's shape differs from the design's (a full clear costs a pass over memory).
+        if (offset.X >= 0.5f || offset.Y >= 0.5f)
+            canvas.Clear(letterbox);
         var baseMatrix = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(offset.X, offset.Y));
         canvas.SetMatrix(baseMatrix);
         canvas.ClipRect(new SKRect(0, 0, scene.designSize.X, scene.designSize.Y));
