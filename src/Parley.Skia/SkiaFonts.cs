@@ -93,9 +93,11 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     {
         foreach (var (segment, face) in Segments(text, bold))
         {
-            using var font = face.Font(fontSize);
-            canvas.DrawShapedText(face.shaper, segment, x, baseline, SKTextAlign.Left, font, paint);
-            x += face.Width(segment, fontSize);
+            // Shaped once and kept: shaping every run on every frame costs more than drawing it.
+            var (blob, width) = face.Shaped(segment, fontSize);
+            if (blob is not null)
+                canvas.DrawText(blob, x, baseline, paint);
+            x += width;
         }
     }
 
@@ -156,6 +158,31 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
             using var font = Font(size);
             lock (_shapeLock)
                 return shaper.Shape(text, font).Width;
+        }
+
+        private readonly ConcurrentDictionary<(string, float), (SKTextBlob?, float)> _shaped = new();
+
+        /// <summary>The run's glyphs at their shaped positions (origin on the baseline) and its advance.</summary>
+        public (SKTextBlob? blob, float width) Shaped(string text, float size)
+        {
+            // Evicted blobs are left to the finalizer: another thread may still be drawing one.
+            if (_shaped.Count > 4000)
+                _shaped.Clear();
+            return _shaped.GetOrAdd((text, size), k =>
+            {
+                using var font = Font(k.Item2);
+                SKShaper.Result result;
+                lock (_shapeLock)
+                    result = shaper.Shape(k.Item1, 0, 0, font);
+                if (result.Codepoints.Length == 0)
+                    return (null, result.Width);
+                var glyphs = new ushort[result.Codepoints.Length];
+                for (var i = 0; i < glyphs.Length; i++)
+                    glyphs[i] = (ushort)result.Codepoints[i];
+                using var builder = new SKTextBlobBuilder();
+                builder.AddPositionedRun(glyphs, font, result.Points);
+                return (builder.Build(), result.Width);
+            });
         }
 
         public void Dispose()

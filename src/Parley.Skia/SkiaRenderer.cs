@@ -34,7 +34,9 @@ public sealed class SkiaRenderer : IDisposable
         scene.LayoutIfNeeded();
         var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
         canvas.ResetMatrix();
-        canvas.Clear(letterbox);
+        // Bars only where the window's shape differs from the design's (a full clear costs a pass over memory).
+        if (offset.X >= 0.5f || offset.Y >= 0.5f)
+            canvas.Clear(letterbox);
         var baseMatrix = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(offset.X, offset.Y));
         canvas.SetMatrix(baseMatrix);
         canvas.ClipRect(new SKRect(0, 0, scene.designSize.X, scene.designSize.Y));
@@ -141,16 +143,7 @@ public sealed class SkiaRenderer : IDisposable
         using var shape = shapeBuilder.Detach();
 
         if (img.shadow is { } sh && color.a > 0)
-        {
-            ResetPaint();
-            _paint.Color = ToSk(sh.color, alpha);
-            _paint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.1f, sh.blur / 2));
-            canvas.Save();
-            canvas.Translate(0, sh.offsetY);
-            canvas.DrawPath(shape, _paint);
-            canvas.Restore();
-            _paint.MaskFilter = null;
-        }
+            DrawShadow(canvas, img, sh, w, h, radius, alpha, opaque: alpha >= 0.999f && color.a == 255 && img.sprite is null && img.fillAmount >= 1 && img.ringWidth <= 0 && img.shape != ImageShape.Ellipse);
 
         canvas.Save();
         if (img.fillAmount < 1 && img.fillMethod != FillMethod.Radial360)
@@ -210,7 +203,13 @@ public sealed class SkiaRenderer : IDisposable
         {
             ResetPaint();
             _paint.Color = ToSk(color, alpha);
-            canvas.DrawPath(shape, _paint);
+            // Skia's own rounded-rectangle and oval fills are several times faster than the same shape as a path.
+            if (img.shape == ImageShape.Ellipse)
+                canvas.DrawOval(rect, _paint);
+            else if (radius > 0)
+                canvas.DrawRoundRect(rect, radius, radius, _paint);
+            else
+                canvas.DrawRect(rect, _paint);
         }
         else if (img.ringWidth > 0)
         {
@@ -236,6 +235,88 @@ public sealed class SkiaRenderer : IDisposable
             else
                 canvas.DrawRoundRect(r, Math.Max(0, radius - inset), Math.Max(0, radius - inset), _paint);
         }
+    }
+
+    private readonly Dictionary<ShadowKey, SKImage> _shadows = [];
+
+    private readonly record struct ShadowKey(float w, float h, float radius, float blur, bool oval, float scale, SKColor color);
+
+    /// <summary>
+    /// A soft shadow under a shape. Blurring is the dearest thing on a screen, so under a plain
+    /// scale-and-move transform each shadow is blurred once per size, scale and colour into an
+    /// image that later frames copy at whole device pixels.
+    /// </summary>
+    private void DrawShadow(SKCanvas canvas, Image img, Shadow sh, float w, float h, float radius, float alpha, bool opaque)
+    {
+        var m = canvas.TotalMatrix;
+        var sigma = Math.Max(0.1f, sh.blur / 2);
+        var color = ToSk(sh.color, alpha);
+        var plain = m.SkewX == 0 && m.SkewY == 0 && m.Persp0 == 0 && m.Persp1 == 0 && m.ScaleX > 0 && Math.Abs(m.ScaleX - m.ScaleY) < 1e-4f;
+        if (!plain || w <= 0 || h <= 0)
+        {
+            BlurredShape(canvas, img, sh, w, h, radius, color, sigma);
+            return;
+        }
+        var scale = m.ScaleX;
+        var key = new ShadowKey(w, h, radius, sh.blur, img.shape == ImageShape.Ellipse, scale, color);
+        var pad = (sigma * 3) + 1;
+        if (!_shadows.TryGetValue(key, out var shadow))
+        {
+            if (_shadows.Count >= 128)
+                ClearShadows();
+            var pw = (int)MathF.Ceiling((w + (2 * pad)) * scale);
+            var ph = (int)MathF.Ceiling((h + (2 * pad)) * scale);
+            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pw), Math.Max(1, ph), SKColorType.Bgra8888, SKAlphaType.Premul));
+            var c = surface.Canvas;
+            c.Clear(SKColors.Transparent);
+            c.Scale(scale);
+            c.Translate(pad, pad);
+            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+            using var paint = new SKPaint { IsAntialias = true, Color = color, MaskFilter = blur };
+            if (key.oval)
+                c.DrawOval(new SKRect(0, 0, w, h), paint);
+            else
+                c.DrawRoundRect(new SKRect(0, 0, w, h), radius, radius, paint);
+            shadow = surface.Snapshot();
+            _shadows[key] = shadow;
+        }
+        var origin = m.MapPoint(-pad, -pad + sh.offsetY);
+        canvas.Save();
+        if (opaque)
+        {
+            // The opaque shape covers the shadow's middle: only its rim needs blending.
+            var inset = Math.Min(radius, Math.Min(w, h) / 2) + (1 / scale);
+            if (w > 2 * inset && h > 2 * inset)
+                canvas.ClipRect(new SKRect(inset, inset, w - inset, h - inset), SKClipOperation.Difference);
+        }
+        canvas.ResetMatrix();
+        canvas.DrawImage(shadow, MathF.Round(origin.X), MathF.Round(origin.Y), new SKSamplingOptions(SKFilterMode.Nearest));
+        canvas.Restore();
+    }
+
+    /// <summary>The shadow blurred as it is drawn (rotated or skewed shapes).</summary>
+    private void BlurredShape(SKCanvas canvas, Image img, Shadow sh, float w, float h, float radius, SKColor color, float sigma)
+    {
+        ResetPaint();
+        _paint.Color = color;
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        _paint.MaskFilter = blur;
+        canvas.Save();
+        canvas.Translate(0, sh.offsetY);
+        var rect = new SKRect(0, 0, w, h);
+        if (img.shape == ImageShape.Ellipse)
+            canvas.DrawOval(rect, _paint);
+        else
+            canvas.DrawRoundRect(rect, radius, radius, _paint);
+        canvas.Restore();
+        _paint.MaskFilter = null;
+    }
+
+    private void ClearShadows()
+    {
+        foreach (var image in _shadows.Values)
+            image.Dispose();
+        _shadows.Clear();
     }
 
     private static SKImage? ImageOf(Sprite sprite)
@@ -355,6 +436,7 @@ public sealed class SkiaRenderer : IDisposable
 
     public void Dispose()
     {
+        ClearShadows();
         foreach (var p in _paths.Values)
             p.Dispose();
         _paint.Dispose();

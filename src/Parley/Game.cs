@@ -82,7 +82,7 @@ public sealed class Game : IDisposable
     public void Frame(double seconds) => loop.Tick(seconds);
 
     /// <summary>Whether the next frame has anything to do (else the backend may sleep until input).</summary>
-    public bool WantsFrames => scene.isAnimating || scene.isDirty || loop.HasPendingWork;
+    public bool WantsFrames => scene.isAnimating || scene.isDirty || loop.NeedsEveryFrame;
 
     public void Dispose()
     {

@@ -96,8 +96,13 @@ public sealed class FrameLoop
     /// <summary>Queues work for the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
 
-    /// <summary>Whether anything is scheduled that needs frames to run (used to keep an idle window asleep).</summary>
-    public bool HasPendingWork => !_posted.IsEmpty || backgroundWork > 0 || _delayed.Count > 0 || _tasks.Exists(t => t.IsRunning);
+    /// <summary>
+    /// Whether the next frames must come at the frame rate: work was posted or runs on another
+    /// thread, or a task waits for a frame, a fixed step, a condition or a request. Delayed calls
+    /// and timed waits alone need only a wake-up at <see cref="SecondsUntilNextTimedEvent"/>.
+    /// </summary>
+    public bool NeedsEveryFrame =>
+        !_posted.IsEmpty || backgroundWork > 0 || _tasks.Exists(t => t.IsRunning && t.Waiting is not WaitSeconds);
 
     /// <summary>Seconds until the next delayed call or timed wait is due; null when none is timed.</summary>
     public double? SecondsUntilNextTimedEvent()

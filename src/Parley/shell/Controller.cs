@@ -57,8 +57,8 @@ public sealed partial class Controller
         bgmEffect_audio = game.mixer.CreateSource("music");
         _clickClip = game.resources.LoadAudio("Sounds/click");
         _alertClip = game.resources.LoadAudio("Sounds/alert");
-        bgmEffect_audio.clip = game.resources.LoadAudio("Sounds/music");
         bgmEffect_audio.loop = true;
+        LoadMusicInBackground(game);
         bgmEffect_audio.volume = 0.35f;
         if (game.preferences.HasKey(AudioKey))
             isAudio_On = !string.Equals(game.preferences.GetString(AudioKey), "False", StringComparison.OrdinalIgnoreCase);
@@ -67,6 +67,21 @@ public sealed partial class Controller
     }
 
     public Game game => _game;
+
+    /// <summary>Decoding the music takes longer than a frame, so it happens off the main thread; it starts once ready.</summary>
+    private void LoadMusicInBackground(Game game)
+    {
+        var work = game.loop.BeginBackgroundWork();
+        Task.Run(() =>
+        {
+            var clip = game.resources.LoadAudio("Sounds/music");
+            game.loop.Post(() =>
+            {
+                work.Dispose();
+                bgmEffect_audio.clip = clip;
+            });
+        });
+    }
 
     private static DataController Data => DataController.instate;
 

@@ -151,4 +151,38 @@ public sealed class FrameLoopTests
             }
         }
     }
+
+    [Fact]
+    public void Only_per_frame_waits_and_outside_work_ask_for_every_frame()
+    {
+        var loop = new FrameLoop();
+        Assert.False(loop.NeedsEveryFrame);
+        loop.Invoke(this, "later", 5, () => { });
+        var timed = loop.StartTask(WaitLong());
+        Assert.False(loop.NeedsEveryFrame);
+        Assert.Equal(3, loop.SecondsUntilNextTimedEvent()!.Value, 6);
+
+        var work = loop.BeginBackgroundWork();
+        Assert.True(loop.NeedsEveryFrame);
+        work.Dispose();
+        work.Dispose();
+        Assert.False(loop.NeedsEveryFrame);
+
+        var polling = loop.StartTask(Poll());
+        Assert.True(loop.NeedsEveryFrame);
+        polling.Stop();
+        timed.Stop();
+        Assert.False(loop.NeedsEveryFrame);
+
+        static IEnumerator WaitLong()
+        {
+            yield return new WaitSeconds(3);
+        }
+
+        static IEnumerator Poll()
+        {
+            while (true)
+                yield return new WaitUntil(() => false);
+        }
+    }
 }

@@ -119,7 +119,7 @@ public sealed class ControllerTests
             using (var game = ShellTestKit.GuestOnMenu(new HeadlessOptions { CourseServer = CourseServerMode.None, ConfigDir = config }))
             {
                 var c = Controller.instate;
-                Assert.True(c.bgmEffect_audio.isPlaying);
+                Assert.True(game.RunUntil(() => c.bgmEffect_audio.isPlaying, 10)); // the music is decoded off the main thread
                 game.Tap("Menu/Scroll/Content/Profile/SoundSwitch");
                 Assert.False(c.isAudio_On);
                 game.Step();
@@ -134,7 +134,7 @@ public sealed class ControllerTests
                 Assert.False(Controller.instate.isAudio_On);
                 Controller.instate.OnAudioOnOff();
                 again.Step();
-                Assert.True(Controller.instate.bgmEffect_audio.isPlaying);
+                Assert.True(again.RunUntil(() => Controller.instate.bgmEffect_audio.isPlaying, 10));
                 Controller.instate.OnAudioPause(true);
                 again.Step();
                 Assert.False(Controller.instate.bgmEffect_audio.isPlaying);

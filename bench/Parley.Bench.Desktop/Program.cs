@@ -1,0 +1,140 @@
+using System.Globalization;
+
+namespace Parley.Bench.Desktop;
+
+/// <summary>
+/// Measures the desktop game against a bare SDL3 + Skia window in the same run: start to first
+/// frame, idle CPU, frame time of a busy screen at 540×960 and resident memory.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "bare")
+            return BareWindow.Run(args.Contains("--busy"), args.Contains("--frame-stats"));
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("The benchmark opens windows: run it with a display (xvfb-run -a -s \"-screen 0 1280x1024x24\" ...).");
+            return 1;
+        }
+        var runs = Option(args, "--runs", 9);
+        var idleSeconds = Option(args, "--idle-seconds", 10);
+        var busySeconds = Option(args, "--busy-seconds", 5);
+
+        var self = Path.Combine(AppContext.BaseDirectory, "Parley.Bench.Desktop");
+        var game = Path.Combine(AppContext.BaseDirectory, "Parley.Desktop");
+        var dirs = Directory.CreateTempSubdirectory("parley-bench-").FullName;
+        string[] gameDirs = ["--data-dir", Path.Combine(dirs, "data"), "--config-dir", Path.Combine(dirs, "config")];
+        try
+        {
+            var bare = new Target("bare window", self, ["bare"], ["bare", "--busy", "--frame-stats"]);
+            var parley = new Target("Parley", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats"]);
+            Console.WriteLine($"Measuring {runs} starts each, {idleSeconds} s idle, {busySeconds} s busy, window 540x960 ...");
+            // Starts alternate between the two, so load from elsewhere on the machine hits both alike.
+            var bareStarts = new List<double>();
+            var parleyStarts = new List<double>();
+            for (var i = 0; i < runs; i++)
+            {
+                bareStarts.Add(StartMs(bare));
+                parleyStarts.Add(StartMs(parley));
+            }
+            var b = Measure(bare, Median(bareStarts), idleSeconds, busySeconds);
+            var p = Measure(parley, Median(parleyStarts), idleSeconds, busySeconds);
+            Report(b, p);
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dirs, recursive: true);
+        }
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
+    }
+
+    private sealed record Target(string name, string program, string[] idleArgs, string[] busyArgs);
+
+    private sealed record Figures(string name, double startMs, double idleCpuPercent, double idleRssMb, double frameMeanMs, double frameP95Ms, double busyCpuPercent);
+
+    private static double StartMs(Target t)
+    {
+        using var c = Child.Start(t.program, t.idleArgs);
+        var ms = c.WaitForFirstFrame().TotalMilliseconds;
+        c.Close();
+        return ms;
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    private static Figures Measure(Target t, double startMs, int idleSeconds, int busySeconds)
+    {
+        double idleCpu, rss;
+        using (var c = Child.Start(t.program, t.idleArgs))
+        {
+            c.WaitForFirstFrame();
+            // Let start-up work (tiered JIT, font caches) finish before idling is measured.
+            Thread.Sleep(2000);
+            var before = c.CpuSeconds();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
+            idleCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
+            rss = c.ResidentMb();
+            c.Close();
+        }
+
+        double mean = double.NaN, p95 = double.NaN, busyCpu;
+        using (var c = Child.Start(t.program, t.busyArgs))
+        {
+            c.WaitForFirstFrame();
+            Thread.Sleep(1000);
+            var before = c.CpuSeconds();
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            Thread.Sleep(TimeSpan.FromSeconds(busySeconds));
+            busyCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
+            c.Close();
+            if (c.Line("frame-stats:") is { } stats)
+            {
+                mean = Field(stats, "mean_ms");
+                p95 = Field(stats, "p95_ms");
+            }
+        }
+        return new Figures(t.name, startMs, idleCpu, rss, mean, p95, busyCpu);
+    }
+
+    private static double Field(string line, string key)
+    {
+        foreach (var part in line.Split(' '))
+            if (part.StartsWith(key + "=", StringComparison.Ordinal))
+                return double.Parse(part[(key.Length + 1)..], CultureInfo.InvariantCulture);
+        return double.NaN;
+    }
+
+    private static void Report(Figures b, Figures p)
+    {
+        static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        Console.WriteLine();
+        Console.WriteLine($"{"",-34}{"bare",12}{"Parley",12}{"ratio",10}   goal");
+        Row("start to first frame (ms, median)", b.startMs, p.startMs, "ratio <= 1.3", p.startMs / b.startMs <= 1.3);
+        Row("idle CPU (% of a core)", b.idleCpuPercent, p.idleCpuPercent, "Parley <= 1 %", p.idleCpuPercent <= 1);
+        Row("busy frame CPU time (ms, mean)", b.frameMeanMs, p.frameMeanMs, "Parley <= 2 ms", p.frameMeanMs <= 2);
+        Row("busy frame CPU time (ms, p95)", b.frameP95Ms, p.frameP95Ms, "", null);
+        Row("busy CPU (% of a core, 60 Hz)", b.busyCpuPercent, p.busyCpuPercent, "", null);
+        Row("resident memory idle (MB)", b.idleRssMb, p.idleRssMb, "ratio <= 1.5", p.idleRssMb / b.idleRssMb <= 1.5);
+        Console.WriteLine();
+        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x, memory {F(p.idleRssMb / b.idleRssMb)}x; idle {F(p.idleCpuPercent)} % of a core; busy frame {F(p.frameMeanMs)} ms");
+
+        void Row(string what, double bare, double parley, string goal, bool? met)
+        {
+            var ratio = bare > 0 ? F(parley / bare) + "x" : "-";
+            var verdict = met is null ? "" : met.Value ? "  met" : "  MISSED";
+            Console.WriteLine($"{what,-34}{F(bare),12}{F(parley),12}{ratio,10}   {goal}{verdict}");
+        }
+    }
+}

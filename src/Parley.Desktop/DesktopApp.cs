@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Microsoft.Extensions.Logging;
+using Parley.Platform;
+using Parley.Platform.Ui;
+using Parley.Skia;
+using SDL;
+using SkiaSharp;
+using static SDL.SDL3;
+
+namespace Parley.Desktop;
+
+/// <summary>One run of the game in a window: SDL start-up, the game, the loop, and what is written on exit.</summary>
+internal static unsafe class DesktopApp
+{
+    public const string Title = "Parley";
+
+    public static int Run(DesktopOptions options, GamePaths paths, Action<GameConfig, GamePaths> beforeGame)
+    {
+        // The log, the settings, the fonts and the game are made ready on other threads while SDL
+        // opens the window; lines logged meanwhile wait for the real log.
+        var early = EarlyLog.Begin();
+        var logs = Task.Run(() =>
+        {
+            Directory.CreateDirectory(paths.persistentDataPath);
+            var factory = LogSetup.Create(paths.persistentDataPath);
+            early.Hand(factory.CreateLogger("Parley"));
+            return factory;
+        });
+        var fonts = Task.Run(() =>
+        {
+            var f = new SkiaFonts();
+            WarmUp(f);
+            return f;
+        });
+        var config = Task.Run(() =>
+        {
+            var c = GameConfig.Load(paths.ConfigFile, options.configArgs);
+            beforeGame(c, paths);
+            return c;
+        });
+
+        SDL_SetAppMetadata(Title, "1.0", "org.parley.Parley");
+        // X11 first: SDL would try Wayland first and complain where there is none.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11,wayland");
+        // The game draws the IME's composition in the focused field itself.
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        // Touch arrives as finger events; no second, synthesised mouse press.
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");
+
+        using var signals = QuitOnSignals();
+        try
+        {
+            var window = InitVideo(options) ? SdlWindow.Create(Title, options.width, options.height) : null;
+            using var logFactory = logs.GetAwaiter().GetResult();
+            using var interfaceFonts = fonts.GetAwaiter().GetResult();
+            GameConfig settings;
+            try
+            {
+                settings = config.GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
+            {
+                window?.Dispose();
+                Console.Error.WriteLine($"The settings could not be read: {e.Message}");
+                return 2;
+            }
+            if (window is null)
+                return 1;
+            using (window)
+            {
+                var videoDriver = SDL_GetCurrentVideoDriver() ?? "";
+                if (!interfaceFonts.HasInterfaceFonts)
+                    Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
+                using var backend = new DesktopBackend(interfaceFonts);
+                using var renderer = new SkiaRenderer(interfaceFonts);
+                using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo }, backend);
+                var host = new DesktopHost(game, backend, window, renderer, options)
+                {
+                    closeRequested = () => Volatile.Read(ref _signalled),
+                    firstFrame = () =>
+                    {
+                        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                        Console.Out.WriteLine(FormattableString.Invariant($"parley: first frame {ms:0} ms after start ({videoDriver}, {window.rendererName})"));
+                        Console.Out.Flush();
+                        backend.OpenAudio();
+                    },
+                };
+                host.Run();
+                WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
+                return 0;
+            }
+        }
+        finally
+        {
+            SDL_Quit();
+        }
+    }
+
+    /// <summary>Draws a little text offscreen, so the first real frame finds shaping and drawing compiled and cached.</summary>
+    private static void WarmUp(SkiaFonts fonts)
+    {
+        var scene = new Scene(fonts);
+        var label = scene.content.Add("WarmUp").Stretch();
+        label.AddComponent(new Text { text = "Parley <b>warm</b> 中文", fontSize = 44 });
+        label.AddComponent(new Image { color = Color.White, cornerRadius = 32 });
+        using var renderer = new SkiaRenderer(fonts);
+        using var bitmap = new OffscreenRenderer(renderer).Render(scene, 54, 96);
+    }
+
+    private static bool InitVideo(DesktopOptions options)
+    {
+        if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+            return true;
+        var error = SDL_GetError();
+        if (options.screenshot is not null)
+        {
+            // A screenshot needs no screen: the offscreen driver draws all the same.
+            Log.Info($"video: {error}; using the offscreen driver for the screenshot");
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
+            if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+                return true;
+            error = SDL_GetError();
+        }
+        Console.Error.WriteLine($"No display to open the game window on ({error}). ./run.sh starts a virtual screen when there is none.");
+        return false;
+    }
+
+    private static void WriteOnExit(DesktopOptions options, Game game, SdlWindow window, DesktopBackend backend, SkiaRenderer renderer, DesktopHost host, string videoDriver)
+    {
+        if (options.windowShot is { } windowShot)
+            host.CaptureWindow(bitmap => SavePng(bitmap, windowShot));
+        if (options.screenshot is { } shot)
+        {
+            var (pw, ph) = window.pixelSize;
+            new OffscreenRenderer(renderer).SavePng(game.scene, shot, pw, ph);
+            Log.Info($"screenshot: {shot} ({pw}x{ph}) after {game.loop.time:0.00} s of game time");
+        }
+        if (options.report is { } report)
+            SceneReport.Write(report, game, window, backend, videoDriver);
+        if (options.frameStats)
+        {
+            Console.Out.WriteLine(host.stats.Summary());
+            Console.Out.Flush();
+        }
+    }
+
+    internal static void SavePng(SKBitmap bitmap, string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir is not null)
+            Directory.CreateDirectory(dir);
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        using var file = File.Create(path);
+        data.SaveTo(file);
+    }
+
+    /// <summary>SIGTERM and Ctrl+C close the window like its close button: the loop ends and exit work runs.</summary>
+    private static bool _signalled;
+
+    private static IDisposable QuitOnSignals()
+    {
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            // Before SDL is up the event below is refused; the loop also checks this flag.
+            Volatile.Write(ref _signalled, true);
+            var e = default(SDL_Event);
+            e.type = (uint)SDL_EventType.SDL_EVENT_QUIT;
+            SDL_PushEvent(&e);
+        }
+        var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+        var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+        return new Both(term, interrupt);
+    }
+
+    private sealed class Both(IDisposable a, IDisposable b) : IDisposable
+    {
+        public void Dispose()
+        {
+            a.Dispose();
+            b.Dispose();
+        }
+    }
+}

@@ -1,0 +1,152 @@
+using System.Globalization;
+
+namespace Parley.Desktop;
+
+/// <summary>The desktop program's own command-line options; everything else is a game setting.</summary>
+internal sealed class DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? dataDir { get; private set; }
+
+    public string? configDir { get; private set; }
+
+    public string? courseDir { get; private set; }
+
+    public bool demo { get; private set; }
+
+    /// <summary>Write a PNG of the scene after <see cref="after"/> seconds of game time, then exit.</summary>
+    public string? screenshot { get; private set; }
+
+    public double after { get; private set; }
+
+    /// <summary>On exit, write what the window itself shows (read back from the renderer).</summary>
+    public string? windowShot { get; private set; }
+
+    /// <summary>On exit, write the texts and input fields of the screen as JSON.</summary>
+    public string? report { get; private set; }
+
+    public int width { get; private set; } = DefaultWidth;
+
+    public int height { get; private set; } = DefaultHeight;
+
+    /// <summary>Print frame times on exit.</summary>
+    public bool frameStats { get; private set; }
+
+    /// <summary>Record from the microphone into this WAV file and exit (a device check).</summary>
+    public string? micCheck { get; private set; }
+
+    public double micSeconds { get; private set; } = 3;
+
+    public int micRate { get; private set; } = 44100;
+
+    /// <summary>Play this WAV or OGG file and exit (a device check).</summary>
+    public string? soundCheck { get; private set; }
+
+    public bool help { get; private set; }
+
+    /// <summary>The arguments left for the game's settings (GameConfig).</summary>
+    public string[] configArgs { get; private set; } = [];
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                    throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.dataDir = Path.GetFullPath(Value());
+                    break;
+                case "--config-dir":
+                    o.configDir = Path.GetFullPath(Value());
+                    break;
+                case "--course-dir":
+                    o.courseDir = Path.GetFullPath(Value());
+                    break;
+                case "--demo":
+                    o.demo = true;
+                    break;
+                case "--screenshot":
+                    o.screenshot = Path.GetFullPath(Value());
+                    break;
+                case "--after":
+                    o.after = Seconds(a, Value());
+                    break;
+                case "--window-shot":
+                    o.windowShot = Path.GetFullPath(Value());
+                    break;
+                case "--report":
+                    o.report = Path.GetFullPath(Value());
+                    break;
+                case "--window-size":
+                    (o.width, o.height) = Size(Value());
+                    break;
+                case "--frame-stats":
+                    o.frameStats = true;
+                    break;
+                case "--mic-check":
+                    o.micCheck = Path.GetFullPath(Value());
+                    break;
+                case "--sound-check":
+                    o.soundCheck = Path.GetFullPath(Value());
+                    break;
+                case "--seconds":
+                    o.micSeconds = Seconds(a, Value());
+                    break;
+                case "--rate":
+                    o.micRate = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 8000 and <= 192000
+                        ? r : throw new ArgumentException("--rate must be 8000 to 192000 Hz");
+                    break;
+                case "--help" or "-h":
+                    o.help = true;
+                    break;
+                default:
+                    rest.Add(a);
+                    break;
+            }
+        }
+        o.configArgs = [.. rest];
+        return o;
+    }
+
+    private static double Seconds(string name, string value) =>
+        double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s >= 0 && s < 86400
+            ? s : throw new ArgumentException($"{name} takes seconds (0 or more), not '{value}'");
+
+    private static (int, int) Size(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+            return (w, h);
+        throw new ArgumentException($"--window-size takes WIDTHxHEIGHT (100 to 8192), not '{value}'");
+    }
+
+    public const string Usage = """
+        Parley: an English-learning game.
+          --data-dir DIR        where progress and logs are kept (default ~/.local/share/parley)
+          --config-dir DIR      where preferences and settings are kept (default ~/.config/parley)
+          --course-dir DIR      the course to play (default: the one next to the program)
+          --demo                show the widget gallery
+          --window-size WxH     the window's size at start (default 540x960)
+          --screenshot PATH     after --after SECONDS of game time, write a PNG of the screen and exit
+          --window-shot PATH    on exit, write a PNG of what the window shows
+          --report PATH         on exit, write the screen's texts and input fields as JSON
+          --frame-stats         on exit, print how long frames took
+          --mic-check PATH      record --seconds S at --rate HZ from the microphone into a WAV file
+          --sound-check PATH    play a WAV or OGG file and exit
+          --key value           any other setting (courseServerUrl, sftpHost, microphoneDenied ...)
+        """;
+}

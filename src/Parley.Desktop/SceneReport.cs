@@ -1,0 +1,55 @@
+using System.Text.Json;
+using Parley.Platform;
+using Parley.Platform.Ui;
+
+namespace Parley.Desktop;
+
+/// <summary>What the screen shows, as JSON: the texts and input fields by node path, and the window's state.</summary>
+internal static class SceneReport
+{
+    public static void Write(string path, Game game, SdlWindow? window, DesktopBackend backend, string videoDriver)
+    {
+        var scene = game.scene;
+        scene.LayoutIfNeeded();
+        var texts = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var inputs = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        var values = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var node in scene.root.Descendants())
+        {
+            if (!node.activeInHierarchy)
+                continue;
+            if (node.Get<Slider>() is { } slider)
+                values[node.path] = slider.value;
+            else if (node.Get<Toggle>() is { } toggle)
+                values[node.path] = toggle.isOn;
+            else if (node.Get<Dropdown>() is { } dropdown)
+                values[node.path] = dropdown.value;
+            if (node.Get<InputField>() is { } field)
+                inputs[node.path] = field.text;
+            else if (node.Get<Text>() is { } text && text.enabled)
+                texts[node.path] = text.text;
+        }
+        var (w, h) = window?.size ?? (0, 0);
+        var (pw, ph) = window?.pixelSize ?? (0, 0);
+        var report = new Dictionary<string, object?>
+        {
+            ["windowWidth"] = w,
+            ["windowHeight"] = h,
+            ["pixelWidth"] = pw,
+            ["pixelHeight"] = ph,
+            ["designWidth"] = scene.designSize.X,
+            ["designHeight"] = scene.designSize.Y,
+            ["gameTime"] = game.loop.time,
+            ["frames"] = game.loop.frameCount,
+            ["videoDriver"] = videoDriver,
+            ["renderer"] = window?.rendererName ?? "",
+            ["audioDriver"] = backend.audio?.driver ?? "",
+            ["microphones"] = backend.microphone.devices,
+            ["focused"] = scene.focused?.node.path,
+            ["texts"] = texts,
+            ["inputs"] = inputs,
+            ["values"] = values,
+        };
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+    }
+}
