@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Makes the learner takes that the quiz tests feed to the microphone, in tests/fixtures/quiz:
-# the first speaking question's sentence in another voice and pace than the teaching clip,
-# and an unrelated phrase. Needs: espeak-ng, sox.
+# the target words of the sample course's first speaking question, in another voice and pace
+# than any teaching clip, and an unrelated word. Needs: espeak-ng, sox.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 out="$here/../fixtures/quiz"
@@ -13,6 +13,6 @@ take() { # voice, speed, text, name
   # A little room silence before the voice, as a learner starts speaking after the press.
   sox -D "$tmp/raw.wav" -r 44100 -b 16 -c 1 "$out/$4.wav" pad 0.25 0
 }
-take en-us 140 "Excuse me, where is the travel section?" take_travel_section
+take en-us 140 "where is the travel section" take_travel_section
 take en-us 170 "Banana." take_banana
 echo "fixtures written to $out"
