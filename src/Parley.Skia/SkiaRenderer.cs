@@ -75,6 +75,9 @@ public sealed class SkiaRenderer : IDisposable
                 case Text text:
                     DrawText(canvas, text, w, h, alpha);
                     break;
+                case LinePlot plot:
+                    DrawPlot(canvas, plot, w, h, alpha);
+                    break;
                 case InputField input when input.isFocused:
                     DrawEditing(scene, canvas, input, alpha);
                     break;
@@ -362,6 +365,52 @@ public sealed class SkiaRenderer : IDisposable
         }
         canvas.DrawPath(path, _paint);
         canvas.Restore();
+    }
+
+    private void DrawPlot(SKCanvas canvas, LinePlot plot, float w, float h, float alpha)
+    {
+        ResetPaint();
+        _paint.Style = SKPaintStyle.Stroke;
+        _paint.StrokeWidth = 2;
+        _paint.Color = ToSk(plot.color, alpha);
+        for (var i = 0; i <= plot.gridLines; i++)
+        {
+            var y = h - (h * i / Math.Max(1, plot.gridLines));
+            canvas.DrawLine(0, y, w, y, _paint);
+        }
+        foreach (var s in plot.series)
+        {
+            if (s.values.Count == 0)
+                continue;
+            var points = new SKPoint[s.values.Count];
+            for (var i = 0; i < points.Length; i++)
+                points[i] = new SKPoint(w * Math.Min(1, i / plot.xMax), h - (h * Math.Clamp(s.values[i] / plot.yMax, 0, 1)));
+            if (s.fill)
+            {
+                using var areaBuilder = new SKPathBuilder();
+                areaBuilder.MoveTo(points[0].X, h);
+                foreach (var p in points)
+                    areaBuilder.LineTo(p.X, p.Y);
+                areaBuilder.LineTo(points[^1].X, h);
+                areaBuilder.Close();
+                using var area = areaBuilder.Detach();
+                ResetPaint();
+                _paint.Color = ToSk(s.color, alpha * 0.18f);
+                canvas.DrawPath(area, _paint);
+            }
+            using var lineBuilder = new SKPathBuilder();
+            lineBuilder.MoveTo(points[0].X, points[0].Y);
+            foreach (var p in points.AsSpan(1))
+                lineBuilder.LineTo(p.X, p.Y);
+            using var line = lineBuilder.Detach();
+            ResetPaint();
+            _paint.Style = SKPaintStyle.Stroke;
+            _paint.StrokeWidth = s.width;
+            _paint.StrokeCap = SKStrokeCap.Round;
+            _paint.StrokeJoin = SKStrokeJoin.Round;
+            _paint.Color = ToSk(s.color, alpha);
+            canvas.DrawPath(line, _paint);
+        }
     }
 
     private void DrawText(SKCanvas canvas, Text text, float w, float h, float alpha)

@@ -188,6 +188,7 @@ public sealed partial class GameController
             ClearWordItems();
             ClearOptions();
             speakansObj.SetActive(false);
+            _view.poolCard.SetActive(false);
             _view.problemTxt.text = "This question could not be shown (" + buildProblem + "). Press Next to go on.";
             _view.problemTxt.node.SetActive(true);
             Log.Error($"quiz: question {q} of type {t} cannot be built: {buildProblem}");
@@ -463,11 +464,7 @@ public sealed partial class GameController
     }
 
     /// <summary>A slot's word went back to the pool.</summary>
-    public void OnSlotChanged(QuestItem slot)
-    {
-        _ = slot;
-        Shell.OnBtnClickSound();
-    }
+    public void OnSlotChanged() => Shell.OnBtnClickSound();
 
     /// <summary>After Enter placed <paramref name="placed"/>: the keyboard moves on to the next word still in the pool.</summary>
     public void FocusNextPoolItem(DragItem placed)

@@ -206,7 +206,8 @@ public sealed partial class GameController
         while (_analyzer.isLoading)
             yield return null;
         var q = ticket.questNo;
-        if (ticket.quizRun != _quizRun || q >= playAns.Length || playAns[q] != answer)
+        // Only the answer that still names this take, in the same quiz and before it was checked.
+        if (ticket.quizRun != _quizRun || isFinish || q >= playAns.Length || playAns[q] != answer)
         {
             Log.Info("a score for a replaced or abandoned take is dropped");
             yield break;

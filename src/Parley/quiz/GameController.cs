@@ -163,11 +163,9 @@ public sealed partial class GameController : IQuizHost
         gameType = questGameType.Length > 0 ? questGameType[0] : 0;
 
         var icon = level is null ? null : Shell.GetChapterIconTexture(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", level.levelName, Data.chapterNo + 1));
-        if (icon is not null)
-        {
-            getItemsA.sprite = icon;
-            getItemsB.sprite = icon;
-        }
+        // A chapter without an icon must not show the last chapter's.
+        getItemsA.sprite = icon;
+        getItemsB.sprite = icon;
         _view.getItemsTxt.text = chapter.chapterName.TrimEnd('\r');
 
         questionData = (string[])chapter.quest.Clone();

@@ -40,19 +40,19 @@ public static class QuizPanels
     public static void BuildResult(QuizScreen v, Node root)
     {
         var panel = Dimmed(root, "Result");
-        var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 920, 1080);
+        var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 920, 1120);
         var banner = card.Add("Banner").Place(0.5f, 0, 0, 56, 420, 100);
         var bannerImage = banner.AddComponent(new Image { color = Theme.Accent, cornerRadius = 50, shadow = new Shadow(4, 12, Theme.ShadowColor), raycastTarget = false });
         var verdict = Ui.Label(banner, "Verdict", "Pass!", Theme.HeadingSize, Color.White, TextAlign.MiddleCenter, bold: true, wrap: false);
         verdict.node.Stretch();
         Ui.Label(card, "Heading", "Your score", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter, bold: true).node.TopBand(214, 60, 48);
         var score = Ui.Label(card, "Score", "0%", 150, Theme.TextColor, TextAlign.UpperCenter, bold: true, wrap: false);
-        score.node.TopBand(280, 200, 48);
-        var track = card.Add("Track").TopBand(500, 36, 80);
+        score.node.TopBand(274, 250, 48);
+        var track = card.Add("Track").TopBand(540, 36, 80);
         track.AddComponent(new Image { color = Theme.Track, cornerRadius = 18, raycastTarget = false });
         var fill = track.Add("Fill").Stretch().AddComponent(new Image { color = Theme.Accent, cornerRadius = 18, fillAmount = 0, raycastTarget = false });
         v.resultDetailTxt = Ui.Label(card, "Detail", "", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter);
-        v.resultDetailTxt.node.TopBand(572, 120, 64);
+        v.resultDetailTxt.node.TopBand(612, 120, 64);
         var buttons = card.Add("Buttons").BottomBand(48, (2 * Theme.ButtonHeight) + Theme.Gap, 64);
         buttons.AddComponent(new VerticalLayoutGroup { spacing = Theme.Gap });
         v.resultContinueBtn = Ui.PrimaryButton(buttons, "Continue", "Continue");
@@ -73,12 +73,12 @@ public static class QuizPanels
     public static void BuildReward(QuizScreen v, Node root)
     {
         var panel = Dimmed(root, "Reward");
-        var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 900, 1000);
-        Ui.Label(card, "Heading", "New badge!", Theme.TitleSize, Theme.TextColor, TextAlign.UpperCenter, bold: true, wrap: false).node.TopBand(56, 100, 48);
+        var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 900, 1060);
+        Ui.Label(card, "Heading", "New badge!", Theme.TitleSize, Theme.TextColor, TextAlign.UpperCenter, bold: true, wrap: false).node.TopBand(50, 116, 48);
         var badge = Badge(card, "Badge", 190, 340, Theme.Accent, Theme.AccentSoft);
         var icon = badge.Add("Icon").Stretch(70, 70, 70, 70);
         v.getItemsA = icon.AddComponent(new Image { color = Color.White, preserveAspect = true, raycastTarget = false });
-        var chip = card.Add("Chip").Place(0.5f, 0, 0, 570, 600, 96);
+        var chip = card.Add("Chip").Place(0.5f, 0, 0, 566, 600, 96);
         chip.AddComponent(new Image { color = Theme.AccentSoft, cornerRadius = 48, raycastTarget = false });
         var small = chip.Add("Icon").Place(0, 0.5f, 24, 0, 60, 60);
         small.AddComponent(new Image { color = Theme.AccentPressed, shape = ImageShape.Ellipse, raycastTarget = false });
@@ -87,7 +87,7 @@ public static class QuizPanels
         v.getItemsTxt.node.Stretch(104, 0, 24, 0);
         v.getItemsTxt.shrinkToFit = true;
         v.getItemsTxt.richText = false;
-        Ui.Label(card, "Line", "You passed the post-test. This chapter's badge is yours.", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter).node.TopBand(700, 120, 64);
+        Ui.Label(card, "Line", "You passed the post-test. This chapter's badge is yours.", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter).node.TopBand(690, 120, 64);
         v.getItemsCloseBtn = Ui.PrimaryButton(card, "Close", "Great!");
         v.getItemsCloseBtn.node.BottomBand(48, Theme.ButtonHeight, 64);
         v.getItemsPanel = panel;

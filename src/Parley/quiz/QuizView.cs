@@ -31,6 +31,7 @@ public static class QuizView
         BuildPool(v, content);
         BuildTrueAnswer(v, content);
         BuildNav(v, root);
+        BuildTimesUp(v, root);
         QuizPanels.BuildLeave(v, root);
         QuizPanels.BuildResult(v, root);
         QuizPanels.BuildReward(v, root);
@@ -57,11 +58,11 @@ public static class QuizView
 
         // Header row: question number on the left; time's-up notice, help and seconds on the right.
         var header = card.Add("Header");
-        header.sizeDelta = new Vector2(0, 64);
+        header.sizeDelta = new Vector2(0, 72);
         v.QuestNoTxt = Ui.Label(header, "No", "Question 1", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, bold: true, wrap: false);
         v.QuestNoTxt.node.Stretch(0, 0, 470, 0);
 
-        var clock = header.Add("Clock").Place(1, 0.5f, 0, 0, 170, 64);
+        var clock = header.Add("Clock").Place(1, 0.5f, 0, 0, 170, 72);
         Ui.Icon(clock, "Icon", ClockIcon, Theme.Secondary).node.Place(0, 0.5f, 0, 0, 44, 44);
         v.timeTxt = Ui.Label(clock, "Time", "120", Theme.BodySize, Theme.TextColor, TextAlign.MiddleRight, bold: true, wrap: false);
         v.timeTxt.node.Stretch(52, 0, 0, 0);
@@ -70,12 +71,6 @@ public static class QuizView
         help.AddComponent(new Image { color = Theme.Card, shape = ImageShape.Ellipse, outlineColor = Theme.Outline, outlineWidth = 3 });
         v.helpBtn = help.AddComponent(new Button());
         Ui.Label(help, "Label", "?", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleCenter, bold: true, wrap: false).node.Stretch();
-
-        var timesUp = header.Add("TimesUp").Place(1, 0.5f, -274, 0, 190, 56);
-        timesUp.AddComponent(new Image { color = Theme.Wrong, cornerRadius = 28, raycastTarget = false });
-        Ui.Label(timesUp, "Label", "Time's up", Theme.CaptionSize, Color.White, TextAlign.MiddleCenter, bold: true, wrap: false).node.Stretch();
-        timesUp.SetActive(false);
-        v.timesUpObj = timesUp;
 
         v.correctAnsObj = Mark(header, "Correct", Theme.Accent, Icons.Check);
         v.wrongAnsObj = Mark(header, "Wrong", Theme.Wrong, Icons.Close);
@@ -143,6 +138,17 @@ public static class QuizView
         v.yourAnsTxt = Ui.Label(card, "Yours", "", Theme.SecondarySize, Theme.Secondary);
         v.yourAnsTxt.richText = false;
         v.trueAnsParent = card;
+    }
+
+    /// <summary>The time's-up notice floats at the top of the screen, so it shows however far the question is scrolled.</summary>
+    private static void BuildTimesUp(QuizScreen v, Node root)
+    {
+        var timesUp = root.Add("TimesUp").Place(0.5f, 0, 0, 20, 340, 80);
+        timesUp.AddComponent(new Image { color = Theme.Wrong, cornerRadius = 40, shadow = new Shadow(4, 14, Theme.ShadowColor), raycastTarget = false });
+        Ui.Icon(timesUp, "Icon", ClockIcon, Color.White).node.Place(0, 0.5f, 28, 0, 44, 44);
+        Ui.Label(timesUp, "Label", "Time's up", Theme.SecondarySize, Color.White, TextAlign.MiddleCenter, bold: true, wrap: false).node.Stretch(64, 0, 16, 0);
+        timesUp.SetActive(false);
+        v.timesUpObj = timesUp;
     }
 
     private static void BuildNav(QuizScreen v, Node root)

@@ -64,7 +64,7 @@ internal static class QuizTestKit
         var quest = string.Join(CourseText.QuestionSeparator, questions.Select((q, i) => $"q{i + 1}|{q.type}|{q.quest}|{q.ans}"));
         var trueAns = string.Join(CourseText.QuestionSeparator, questions.Select(q => q.trueAns));
         var chapter = string.Join(CourseText.FieldSeparator, "7", "Test Chapter", "video_one", "video_two", "<b>Test</b>", quest, trueAns);
-        File.WriteAllText(Path.Combine(dir, "Level1.txt"), "1\nTest Level\n" + chapter);
+        File.WriteAllText(Path.Combine(dir, "Level1.txt"), "1\nOut and About\n" + chapter);
         return dir;
     }
 

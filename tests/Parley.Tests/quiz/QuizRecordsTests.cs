@@ -1,0 +1,80 @@
+using Parley.Content;
+using Parley.Online;
+using Parley.Platform;
+using Parley.Quiz;
+using Parley.Shell;
+
+namespace Parley.Tests.Quiz;
+
+/// <summary>What a finished test of an account holder sends to the course server.</summary>
+[Collection("Game")]
+public sealed class QuizRecordsTests
+{
+    [Fact]
+    public async Task An_account_holders_finished_test_arrives_at_the_course_server_with_every_answer()
+    {
+        using var game = QuizTestKit.AccountOnMenu("mia");
+        QuizTestKit.EnterTest(game, 0, 0, 0);
+        var q = QuizTestKit.Quiz;
+        var userId = DataController.instate.user.id;
+
+        QuizTestKit.TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
+        QuizTestKit.Next(game);
+        while (q.questNo < 6)
+        {
+            q.answerTime = q.totalAnsTime;
+            game.Step(2);
+            QuizTestKit.Next(game);
+        }
+        game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
+        QuizTestKit.HoldRecord(game, 3.6);
+        Assert.True(game.RunUntil(() => q.playAns[6] is { } a && a.Split(';').Length == 3 && !Parley.Speech.AudioAnalyzerController.instate.isLoading, 30));
+        var clip = q.playAns[6]!.Split(';')[1];
+        Assert.StartsWith(userId + "_0_0_0_whereisthetravelsection_", clip);
+        game.Step(2);
+        game.Tap(q.nextBtn.node.path);
+        Assert.True(q.isFinish);
+        Assert.True(game.RunUntil(() => q.lastRecordRequest is { isDone: true } && !DataController.instate.isLoading, 30));
+        Assert.True(q.lastRecordRequest!.succeeded, q.lastRecordRequest.error);
+
+        var store = game.Server!.Store;
+        var row = (await store.FindUserByNameAsync("mia"))!;
+        var results = await store.GetGameResultsAsync(row.id);
+        var result = Assert.Single(results);
+        var chapter = DataController.instate.levels[0].chapters[0];
+        Assert.Equal(chapter.chapterId, result.gameid);
+        Assert.Equal(0, result.pop);
+        Assert.Equal((int)q.score, result.score);
+        var sent = PlainJson.FromJson<GameRecords>(result.data);
+        Assert.Equal(q.gameRecords.data.Select(r => (r.gametype, r.iscorrect, r.answer)), sent.data.Select(r => (r.gametype, r.iscorrect, r.answer)));
+        Assert.Equal("Could;you;help;me;find;a;guidebook", sent.data[0].answer);
+        Assert.True(sent.data[0].iscorrect);
+        Assert.Equal(clip, sent.data[6].answer);
+
+        // The recording is written and waits, by its base name, for the recordings upload.
+        Assert.Equal([clip], q.audioUploadList);
+        Assert.True(File.Exists(Path.Combine(game.Game.paths.persistentDataPath, clip + ".wav")));
+        // The progress tree went up as well: the pre-test counts.
+        Assert.Equal((int)q.score, DataController.instate.GetContentRecordScore(0, 0, 0));
+    }
+
+    [Fact]
+    public void The_recordings_are_handed_to_the_uploader_even_when_the_records_request_fails()
+    {
+        using var game = QuizTestKit.AccountOnMenu("lea");
+        QuizTestKit.EnterTest(game, 0, 0, 0);
+        var q = QuizTestKit.Quiz;
+        var handed = new List<string[]>();
+        q.sendAudioToServer = handed.Add;
+        // An expired login: the server refuses the write.
+        var user = DataController.instate.user;
+        user.token = "not-a-token";
+        DataController.instate.user = user;
+        q.gameRecords.data[6].answer = "";
+        q.UploadData(0, 1, 50, new GameRecords { data = [new GameRecord { gametype = 4, answer = "lea_0_0_0_x_1" }, new GameRecord { gametype = 0, answer = "a;b" }, new GameRecord { gametype = 4, answer = "" }] });
+        Assert.True(game.RunUntil(() => q.lastRecordRequest is { isDone: true } && !DataController.instate.isLoading, 30));
+
+        Assert.True(q.lastRecordRequest!.failed);
+        Assert.Equal([["lea_0_0_0_x_1"]], handed);
+    }
+}
