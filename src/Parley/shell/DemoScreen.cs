@@ -20,7 +20,7 @@ public static class DemoScreen
         var card = Ui.Card(root, "Card");
         card.Stretch(Theme.Margin, Theme.TopBarHeight + 32, Theme.Margin, Theme.Margin);
         var list = card.Add("Stack").Stretch(56, 48, 56, 48);
-        list.AddComponent(new VerticalLayoutGroup { spacing = 30 });
+        list.AddComponent(new VerticalLayoutGroup { spacing = 24 });
 
         var rich = Ui.Label(list, "Rich", "Tap the <color=#66CF57><b>green</b></color> button, then pick a <b>tab</b>. 中文也可以。", Theme.BodySize);
         _ = rich;
@@ -61,7 +61,7 @@ public static class DemoScreen
         Ui.Input(list, "Password", "Password", password: true);
 
         var bar = Ui.ProgressBar(list, "Progress");
-        bar.Set(7, 20);
+        bar.Set(7, 20, animate: false); // a still picture for backend comparisons
         bar.node.sizeDelta = new Vector2(0, 60);
 
         var sliderNode = list.Add("Volume");

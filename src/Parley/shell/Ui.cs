@@ -162,14 +162,14 @@ public sealed class ProgressBar(Node node, Node fill, Text? label)
         n.Find("Track/Fill") is { } fill ? new ProgressBar(n, fill, n.Child("Value")?.Get<Text>()) : null;
 
     /// <summary>Sets the fill to done/total (growing to it when shown) and the label to the percentage.</summary>
-    public void Set(int done, int total, string? labelText = null)
+    public void Set(int done, int total, string? labelText = null, bool animate = true)
     {
         var fraction = total <= 0 ? 0 : Math.Clamp((float)done / total, 0, 1);
         if (label is not null)
             label.text = labelText ?? $"{MathF.Round(fraction * 100):0}%";
         var from = fill.activeSelf ? fill.anchorMax.X : 0;
         fill.SetActive(fraction > 0);
-        if (node.scene is { } scene && from != fraction)
+        if (animate && node.scene is { } scene && from != fraction)
             scene.Animate(0.45f, k => fill.anchorMax = new Vector2(from + ((fraction - from) * k), 1));
         else
             fill.anchorMax = new Vector2(fraction, 1);
