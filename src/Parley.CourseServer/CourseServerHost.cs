@@ -41,10 +41,30 @@ public sealed class CourseServerHost : IAsyncDisposable
     /// <param name="options">set DataDirectory (or SqlitePath / PostgresConnectionString) and VideoDirectory to absolute paths</param>
     /// <param name="time">the clock for token expiry, rate windows and dates; the system clock when null</param>
     /// <param name="logger">where the server's log lines go; nowhere when null</param>
-    public static async Task<CourseServerHost> StartAsync(CourseServerOptions options, TimeProvider? time = null, ILoggerProvider? logger = null,
-        CancellationToken cancellationToken = default)
+    public static Task<CourseServerHost> StartAsync(CourseServerOptions options, TimeProvider? time = null, ILoggerProvider? logger = null,
+        CancellationToken cancellationToken = default) =>
+        StartAsync(options, SelfSignedCertificate.Create(TimeSpan.FromDays(30)), 0, time, logger, cancellationToken);
+
+    /// <summary>
+    /// Decides the address and certificate at once and starts the server in the background, so a
+    /// game can open its window meanwhile: requests wait for <see cref="PendingCourseServer.started"/>.
+    /// </summary>
+    public static PendingCourseServer Begin(CourseServerOptions options, ILoggerProvider? logger = null)
     {
         var certificate = SelfSignedCertificate.Create(TimeSpan.FromDays(30));
+        // A port the system has just handed out is free for the moment Kestrel needs to take it.
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var pin = SelfSignedCertificate.Sha256Hex(certificate);
+        var started = Task.Run(() => StartAsync(options, certificate, port, null, logger, CancellationToken.None));
+        return new PendingCourseServer($"https://127.0.0.1:{port}", pin, started);
+    }
+
+    private static async Task<CourseServerHost> StartAsync(CourseServerOptions options, X509Certificate2 certificate, int port, TimeProvider? time,
+        ILoggerProvider? logger, CancellationToken cancellationToken)
+    {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
         CourseServerApp.QuietLogging(builder.Logging, logger);
@@ -52,7 +72,7 @@ public sealed class CourseServerHost : IAsyncDisposable
         CourseStore? store = null;
         try
         {
-            (app, store) = await CourseServerApp.BuildAsync(builder, options, certificate, IPAddress.Loopback, 0, time ?? TimeProvider.System, AppContext.BaseDirectory)
+            (app, store) = await CourseServerApp.BuildAsync(builder, options, certificate, IPAddress.Loopback, port, time ?? TimeProvider.System, AppContext.BaseDirectory)
                 .ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var url = app.Urls.Select(u => new Uri(u)).First(u => u.Scheme == Uri.UriSchemeHttps);
@@ -92,3 +112,6 @@ public sealed class CourseServerHost : IAsyncDisposable
         _certificate.Dispose();
     }
 }
+
+/// <summary>A course server whose address and pin are known while it is still starting.</summary>
+public sealed record PendingCourseServer(string baseUrl, string certificateSha256, Task<CourseServerHost> started);

@@ -15,7 +15,9 @@ internal static unsafe class DesktopApp
 {
     public const string Title = "Parley";
 
-    public static int Run(DesktopOptions options, GamePaths paths, Action<GameConfig, GamePaths> beforeGame)
+    private const double StartupTrimSeconds = 3;
+
+    public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task?> beforeGame)
     {
         // The log, the settings, the fonts and the game are made ready on other threads while SDL
         // opens the window; lines logged meanwhile wait for the real log.
@@ -27,6 +29,7 @@ internal static unsafe class DesktopApp
             early.Hand(factory.CreateLogger("Parley"));
             return factory;
         });
+        _ = Task.Run(() => Game.WarmUp(paths.courseDir));
         var fonts = Task.Run(() =>
         {
             var f = new SkiaFonts();
@@ -36,8 +39,7 @@ internal static unsafe class DesktopApp
         var config = Task.Run(() =>
         {
             var c = GameConfig.Load(paths.ConfigFile, options.configArgs);
-            beforeGame(c, paths);
-            return c;
+            return (c, beforeGame(c, paths));
         });
 
         SDL_SetAppMetadata(Title, "1.0", "org.parley.Parley");
@@ -56,9 +58,10 @@ internal static unsafe class DesktopApp
             using var logFactory = logs.GetAwaiter().GetResult();
             using var interfaceFonts = fonts.GetAwaiter().GetResult();
             GameConfig settings;
+            Task? serverReady;
             try
             {
-                settings = config.GetAwaiter().GetResult();
+                (settings, serverReady) = config.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
             {
@@ -75,7 +78,7 @@ internal static unsafe class DesktopApp
                     Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
                 using var backend = new DesktopBackend(interfaceFonts);
                 using var renderer = new SkiaRenderer(interfaceFonts);
-                using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo }, backend);
+                using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo, courseServerReady = serverReady }, backend);
                 var host = new DesktopHost(game, backend, window, renderer, options)
                 {
                     closeRequested = () => Volatile.Read(ref _signalled),
@@ -85,6 +88,8 @@ internal static unsafe class DesktopApp
                         Console.Out.WriteLine(FormattableString.Invariant($"parley: first frame {ms:0} ms after start ({videoDriver}, {window.rendererName})"));
                         Console.Out.Flush();
                         backend.OpenAudio();
+                        // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
+                        game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
                     },
                 };
                 host.Run();

@@ -37,36 +37,44 @@ public static class Program
         }
         finally
         {
-            _server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            StopServer();
         }
     }
 
-    private static CourseServerHost? _server;
+    private static PendingCourseServer? _server;
 
     /// <summary>
-    /// Runs once the settings are loaded and before the game is created (on the main thread,
-    /// with the window already open).
+    /// With no course server configured, one is hosted in-process for this machine (its database in
+    /// the data directory). It starts while the window opens; the game's requests wait for it.
     /// </summary>
-    private static void BeforeGame(GameConfig config, GamePaths paths)
+    private static Task? BeforeGame(GameConfig config, GamePaths paths)
     {
         if (config.courseServerUrl.Length > 0)
+            return null;
+        _server = CourseServerHost.Begin(new CourseServerOptions
+        {
+            DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
+            VideoDirectory = Path.Combine(paths.courseDir, "Video"),
+        });
+        config.courseServerUrl = _server.baseUrl;
+        config.courseServerCertificateSha256 = _server.certificateSha256;
+        _server.started.ContinueWith(
+            t => Log.Error($"the embedded course server could not start: {t.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        return _server.started;
+    }
+
+    private static void StopServer()
+    {
+        if (_server is null)
             return;
-        // No course server configured: host one for this machine, its database in the data directory.
         try
         {
-            _server = CourseServerHost.StartAsync(new CourseServerOptions
-            {
-                DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
-                VideoDirectory = Path.Combine(paths.courseDir, "Video"),
-            }).GetAwaiter().GetResult();
-            config.courseServerUrl = _server.BaseUrl;
-            config.courseServerCertificateSha256 = _server.CertificateSha256;
-            Log.Info($"course server hosted at {_server.BaseUrl}");
+            _server.started.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
         {
-            // The game still plays offline; logins and uploads report their failure.
-            Log.Error($"the embedded course server could not start: {e.Message}");
+            // It never started; that was logged.
         }
     }
 }

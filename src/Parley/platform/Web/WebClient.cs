@@ -17,9 +17,13 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _closing = new();
 
-    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256)
+    private readonly Task? _serverReady;
+
+    /// <param name="serverReady">requests wait for it first: a server hosted in-process that is still starting</param>
+    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256, Task? serverReady = null)
     {
         _loop = loop;
+        _serverReady = serverReady;
         timeout = TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 30);
         _http = new HttpClient(CreateHandler(certificateSha256), disposeHandler: true)
         {
@@ -27,8 +31,8 @@ public sealed class WebClient : IDisposable
         };
     }
 
-    public static WebClient FromConfig(GameConfig config, FrameLoop loop) =>
-        new(loop, config.requestTimeoutSeconds, config.courseServerCertificateSha256);
+    public static WebClient FromConfig(GameConfig config, FrameLoop loop, Task? serverReady = null) =>
+        new(loop, config.requestTimeoutSeconds, config.courseServerCertificateSha256, serverReady);
 
     public TimeSpan timeout { get; }
 
@@ -101,6 +105,8 @@ public sealed class WebClient : IDisposable
         deadline.CancelAfter(timeout);
         try
         {
+            if (_serverReady is not null)
+                await _serverReady.WaitAsync(deadline.Token).ConfigureAwait(false);
             using (message)
             using (var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false))
             {
