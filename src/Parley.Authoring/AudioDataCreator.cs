@@ -278,13 +278,7 @@ public sealed class AudioDataCreator
     }
 
     /// <summary>The sample-frame index at a playback time.</summary>
-    public int getIndexFromTime(float curTime)
-    {
-        if (numTotalSamples <= 0 || clipLength <= 0)
-            return 0;
-        var index = MathF.Floor(curTime / (clipLength / numTotalSamples));
-        return float.IsFinite(index) ? (int)Math.Clamp(index, 0, numTotalSamples) : 0;
-    }
+    public int getIndexFromTime(float curTime) => ClipTime.IndexAt(curTime, clipLength, numTotalSamples);
 
     public float getTimeFromIndex(int index) => (1f / sampleRate) * index;
 

@@ -24,7 +24,7 @@ public static class Program
             return 0;
         }
 
-        var paths = GamePaths.Default(options.dataDir, options.configDir, options.courseDir ?? CourseLocator.Find());
+        var paths = GamePaths.Default(options.dataDir, options.configDir, options.courseDir);
         if (options.micCheck is not null || options.soundCheck is not null)
         {
             Directory.CreateDirectory(paths.persistentDataPath);

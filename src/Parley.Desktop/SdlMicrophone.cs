@@ -69,8 +69,8 @@ internal sealed unsafe class SdlMicrophone : IMicrophone, IDisposable
         }
         if (!_self.IsAllocated)
             _self = GCHandle.Alloc(this);
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
-        var stream = SDL_OpenAudioDeviceStream(device, &spec, &OnCaptured, GCHandle.ToIntPtr(_self));
+        var wanted = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = frequency };
+        var stream = SDL_OpenAudioDeviceStream(device, &wanted, &OnCaptured, GCHandle.ToIntPtr(_self));
         if (stream is null)
         {
             Log.Error($"microphone: could not open '{deviceName ?? "default"}': {SDL_GetError()}");

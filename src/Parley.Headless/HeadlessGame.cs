@@ -230,17 +230,5 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>The course copied next to the binaries, or assets/course of the source tree.</summary>
-    public static string PackagedCourse()
-    {
-        var beside = Path.Combine(AppContext.BaseDirectory, "course");
-        if (Directory.Exists(beside))
-            return beside;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets", "course");
-            if (Directory.Exists(candidate))
-                return candidate;
-        }
-        return beside;
-    }
+    public static string PackagedCourse() => GamePaths.FindPackagedCourse();
 }

@@ -12,7 +12,22 @@ public sealed record GamePaths(string persistentDataPath, string configDir, stri
         return new GamePaths(
             dataDir ?? Path.Combine(dataHome, "parley"),
             configDir ?? Path.Combine(configHome, "parley"),
-            courseDir ?? Path.Combine(AppContext.BaseDirectory, "course"));
+            courseDir ?? FindPackagedCourse());
+    }
+
+    /// <summary>The packaged course: next to the program, or assets/course of a source tree it runs from.</summary>
+    public static string FindPackagedCourse()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "course");
+        if (Directory.Exists(beside))
+            return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets", "course");
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        return beside;
     }
 
     public string PreferencesFile => Path.Combine(configDir, "preferences.json");

@@ -153,13 +153,7 @@ public sealed class AudioAnalyzerController
     }
 
     /// <summary>The sample-frame index at a playback time.</summary>
-    public int getIndexFromTime2(float curTime)
-    {
-        if (numTotalSamples2 <= 0 || clipLength2 <= 0)
-            return 0;
-        var index = MathF.Floor(curTime / (clipLength2 / numTotalSamples2));
-        return float.IsFinite(index) ? (int)Math.Clamp(index, 0, numTotalSamples2) : 0;
-    }
+    public int getIndexFromTime2(float curTime) => ClipTime.IndexAt(curTime, clipLength2, numTotalSamples2);
 
     public float getTimeFromIndex2(int index) => (1f / sampleRate2) * index;
 
