@@ -45,12 +45,9 @@ internal static class DiscussEndpoints
 
     private static async Task<IResult> SendMessage(HttpContext context, CourseStore store, TokenService tokens, IOptions<CourseServerOptions> options)
     {
-        var form = await Forms.ReadAsync(context).ConfigureAwait(false);
-        if (form is null)
-            return Forms.BadRequest();
-        var userid = Forms.Field(form, "userid");
-        if (!await tokens.BelongsToAsync(Forms.Bearer(context), userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
-            return Forms.Unauthorized();
+        var (form, id, refusal) = await Forms.ReadOwnWriteAsync(context, tokens).ConfigureAwait(false);
+        if (refusal is not null || form is null)
+            return refusal ?? Forms.BadRequest();
         if (Forms.Field(form, "content") is not { Length: > 0 } content || content.Length > options.Value.MaxMessageLength
             || !WireText.FitsTextList(content))
             return Forms.BadRequest("content");

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 
+using Parley.CourseServer.Security;
+
 namespace Parley.CourseServer.Endpoints;
 
 /// <summary>Reading the posted forms and writing the plain replies the client classifies.</summary>
@@ -29,6 +31,21 @@ internal static class Forms
     }
 
     /// <summary>One field's text; null when it is absent, repeated or holds a NUL (which no database column takes).</summary>
+    /// <summary>
+    /// The form of a write that names its user by "userid": refused (400 or 401) unless it parses and
+    /// its bearer token belongs to that user.
+    /// </summary>
+    public static async Task<OwnWrite> ReadOwnWriteAsync(HttpContext context, TokenService tokens)
+    {
+        var form = await ReadAsync(context).ConfigureAwait(false);
+        if (form is null)
+            return new OwnWrite(null, 0, BadRequest());
+        var userid = Field(form, "userid");
+        if (!await tokens.BelongsToAsync(Bearer(context), userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
+            return new OwnWrite(null, 0, Unauthorized());
+        return new OwnWrite(form, id, null);
+    }
+
     public static string? Field(IFormCollection form, string name) =>
         form.TryGetValue(name, out var values) && values.Count == 1 && values[0] is { } v && !v.Contains('\0', StringComparison.Ordinal) ? v : null;
 
@@ -71,3 +88,6 @@ internal static class Forms
 
     public static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
 }
+
+/// <summary>A user's own write: its form and user id, or the refusal to answer with.</summary>
+internal readonly record struct OwnWrite(IFormCollection? form, long id, IResult? refusal);

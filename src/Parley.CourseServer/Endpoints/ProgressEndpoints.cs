@@ -22,12 +22,9 @@ internal static class ProgressEndpoints
 
     private static async Task<IResult> SendRecord(HttpContext context, CourseStore store, TokenService tokens)
     {
-        var form = await Forms.ReadAsync(context).ConfigureAwait(false);
-        if (form is null)
-            return Forms.BadRequest();
-        var userid = Forms.Field(form, "userid");
-        if (!await tokens.BelongsToAsync(Forms.Bearer(context), userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
-            return Forms.Unauthorized();
+        var (form, id, refusal) = await Forms.ReadOwnWriteAsync(context, tokens).ConfigureAwait(false);
+        if (refusal is not null || form is null)
+            return refusal ?? Forms.BadRequest();
         if (Forms.Field(form, "data") is not { } data || data.Length > AccountService.MaxRecordLength || !AccountService.IsJsonObject(data)
             || !Forms.TryInt(Forms.Field(form, "score"), out var score)
             || !Forms.TryInt(Forms.Field(form, "pop"), out var pop)
@@ -39,12 +36,9 @@ internal static class ProgressEndpoints
 
     private static async Task<IResult> SendScore(HttpContext context, CourseStore store, TokenService tokens)
     {
-        var form = await Forms.ReadAsync(context).ConfigureAwait(false);
-        if (form is null)
-            return Forms.BadRequest();
-        var userid = Forms.Field(form, "userid");
-        if (!await tokens.BelongsToAsync(Forms.Bearer(context), userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
-            return Forms.Unauthorized();
+        var (form, id, refusal) = await Forms.ReadOwnWriteAsync(context, tokens).ConfigureAwait(false);
+        if (refusal is not null || form is null)
+            return refusal ?? Forms.BadRequest();
         if (!Forms.TryInt(Forms.Field(form, "level"), out var level)
             || !Forms.TryFloat(Forms.Field(form, "time"), out var time) || time < 0
             || !Forms.TryInt(Forms.Field(form, "score"), out var score) || score < 0)
