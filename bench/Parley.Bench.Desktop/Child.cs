@@ -11,6 +11,7 @@ internal sealed partial class Child : IDisposable
     private readonly Process _process;
     private readonly Stopwatch _since = Stopwatch.StartNew();
     private readonly TaskCompletionSource<TimeSpan> _first = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<TimeSpan> _ready = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly ConcurrentQueue<string> _lines = new();
 
     private Child(string program, string[] args)
@@ -36,6 +37,8 @@ internal sealed partial class Child : IDisposable
         _lines.Enqueue(line);
         if (line.Contains("first frame", StringComparison.Ordinal))
             _first.TrySetResult(_since.Elapsed);
+        if (line.Contains("parley: ready", StringComparison.Ordinal))
+            _ready.TrySetResult(_since.Elapsed);
     }
 
     public TimeSpan WaitForFirstFrame()
@@ -43,6 +46,17 @@ internal sealed partial class Child : IDisposable
         if (!_first.Task.Wait(TimeSpan.FromSeconds(60)))
             throw new TimeoutException($"{_process.StartInfo.FileName} drew no frame within 60 s");
         return _first.Task.Result;
+    }
+
+    /// <summary>When the program's first real screen was up: its "ready" line, or its first frame when it prints none.</summary>
+    public TimeSpan WaitForFirstScreen(bool hasReadyLine)
+    {
+        var first = WaitForFirstFrame();
+        if (!hasReadyLine)
+            return first;
+        if (!_ready.Task.Wait(TimeSpan.FromSeconds(60)))
+            throw new TimeoutException($"{_process.StartInfo.FileName} showed no screen within 60 s");
+        return _ready.Task.Result;
     }
 
     public string? Line(string prefix) => _lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));

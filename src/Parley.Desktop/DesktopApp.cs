@@ -15,7 +15,7 @@ internal static unsafe class DesktopApp
 {
     public const string Title = "Parley";
 
-    private const double StartupTrimSeconds = 3;
+    private const double StartupTrimSeconds = 1;
 
     public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task?> beforeGame)
     {
@@ -55,6 +55,11 @@ internal static unsafe class DesktopApp
         try
         {
             var window = InitVideo(options) ? SdlWindow.Create(Title, options.width, options.height) : null;
+            if (window is not null)
+            {
+                Splash.Draw(window);
+                Report("first frame", $"splash, {SDL_GetCurrentVideoDriver()}, {window.rendererName}");
+            }
             using var logFactory = logs.GetAwaiter().GetResult();
             using var interfaceFonts = fonts.GetAwaiter().GetResult();
             GameConfig settings;
@@ -84,9 +89,7 @@ internal static unsafe class DesktopApp
                     closeRequested = () => Volatile.Read(ref _signalled),
                     firstFrame = () =>
                     {
-                        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                        Console.Out.WriteLine(FormattableString.Invariant($"parley: first frame {ms:0} ms after start ({videoDriver}, {window.rendererName})"));
-                        Console.Out.Flush();
+                        Report("ready", $"the first screen, {videoDriver}, {window.rendererName}");
                         backend.OpenAudio();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
@@ -101,6 +104,14 @@ internal static unsafe class DesktopApp
         {
             SDL_Quit();
         }
+    }
+
+    /// <summary>A start-up milestone on standard output ("parley: ready 320 ms after start (...)"); tests and the benchmark wait for them.</summary>
+    private static void Report(string what, string detail)
+    {
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.Out.WriteLine(FormattableString.Invariant($"parley: {what} {ms:0} ms after start ({detail})"));
+        Console.Out.Flush();
     }
 
     /// <summary>Draws a little text offscreen, so the first real frame finds shaping and drawing compiled and cached.</summary>

@@ -61,7 +61,7 @@ internal sealed partial class DesktopRun : IDisposable
         if (line is null)
             return;
         _output.Enqueue(line);
-        if (line.StartsWith("parley: first frame", StringComparison.Ordinal))
+        if (line.StartsWith("parley: ready", StringComparison.Ordinal))
             _firstFrame.TrySetResult();
     }
 
