@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a machine that has only the .NET SDK: installs what is
-# missing, starts throw-away services (virtual screen, PostgreSQL, sshd) on loopback, runs the
-# tests, stops the services whatever happened, and prints "N passed, N failed[, N skipped]".
+# missing, starts throw-away services (virtual screen, PostgreSQL) on loopback, runs the tests,
+# stops the services whatever happened, and prints "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")"
 root=$(pwd)
@@ -14,7 +14,6 @@ results="$work/results"
 pids=()
 cleanup() {
   [ -x scripts/pg-test.sh ] && [ -d "$work/pg" ] && bash scripts/pg-test.sh stop "$work/pg" >/dev/null 2>&1
-  [ -x scripts/sshd-test.sh ] && [ -d "$work/sshd" ] && bash scripts/sshd-test.sh stop "$work/sshd" >/dev/null 2>&1
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
   rm -rf "$work"
 }
@@ -32,21 +31,13 @@ if [ -z "${DISPLAY:-}" ]; then
   done
 fi
 
-# Throw-away PostgreSQL and sshd for the server and upload tests, when their scripts exist.
+# A throw-away PostgreSQL for the course server's tests.
 if [ -x scripts/pg-test.sh ]; then
   if conn=$(bash scripts/pg-test.sh start "$work/pg" 2>"$work/pg.log"); then
     export PARLEY_TEST_PG="$conn"
   else
     echo "note: PostgreSQL could not be started; its tests are skipped (see below)"
-    cat "$work/pg.log" | tail -3
-  fi
-fi
-if [ -x scripts/sshd-test.sh ]; then
-  if env_lines=$(bash scripts/sshd-test.sh start "$work/sshd" 2>"$work/sshd.log"); then
-    while IFS= read -r line; do [ -n "$line" ] && export "${line?}"; done <<<"$env_lines"
-  else
-    echo "note: sshd could not be started; the SFTP tests are skipped"
-    tail -3 "$work/sshd.log"
+    tail -3 "$work/pg.log"
   fi
 fi
 
