@@ -41,6 +41,16 @@ internal static unsafe class DesktopApp
             var c = GameConfig.Load(paths.ConfigFile, options.configArgs);
             return (c, beforeGame(c, paths));
         });
+        // The game touches no SDL until its first frame: it is built meanwhile.
+        var prepared = Task.Run(() =>
+        {
+            var interfaceFonts = fonts.GetAwaiter().GetResult();
+            var (settings, serverReady) = config.GetAwaiter().GetResult();
+            var backend = new DesktopBackend(interfaceFonts);
+            var renderer = new SkiaRenderer(interfaceFonts);
+            var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo, courseServerReady = serverReady }, backend);
+            return new Prepared(backend, renderer, game);
+        });
 
         SDL_SetAppMetadata(Title, "1.0", "org.parley.Parley");
         // X11 first: SDL would try Wayland first and complain where there is none.
@@ -62,11 +72,10 @@ internal static unsafe class DesktopApp
             }
             using var logFactory = logs.GetAwaiter().GetResult();
             using var interfaceFonts = fonts.GetAwaiter().GetResult();
-            GameConfig settings;
-            Task? serverReady;
+            Prepared ready;
             try
             {
-                (settings, serverReady) = config.GetAwaiter().GetResult();
+                ready = prepared.GetAwaiter().GetResult();
             }
             catch (Exception e) when (e is FormatException or InvalidDataException or InvalidOperationException)
             {
@@ -74,6 +83,9 @@ internal static unsafe class DesktopApp
                 Console.Error.WriteLine($"The settings could not be read: {e.Message}");
                 return 2;
             }
+            using var backend = ready.backend;
+            using var renderer = ready.renderer;
+            using var game = ready.game;
             if (window is null)
                 return 1;
             using (window)
@@ -81,9 +93,6 @@ internal static unsafe class DesktopApp
                 var videoDriver = SDL_GetCurrentVideoDriver() ?? "";
                 if (!interfaceFonts.HasInterfaceFonts)
                     Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
-                using var backend = new DesktopBackend(interfaceFonts);
-                using var renderer = new SkiaRenderer(interfaceFonts);
-                using var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo, courseServerReady = serverReady }, backend);
                 var host = new DesktopHost(game, backend, window, renderer, options)
                 {
                     closeRequested = () => Volatile.Read(ref _signalled),
@@ -105,6 +114,8 @@ internal static unsafe class DesktopApp
             SDL_Quit();
         }
     }
+
+    private sealed record Prepared(DesktopBackend backend, SkiaRenderer renderer, Game game);
 
     /// <summary>A start-up milestone on standard output ("parley: ready 320 ms after start (...)"); tests and the benchmark wait for them.</summary>
     private static void Report(string what, string detail)
