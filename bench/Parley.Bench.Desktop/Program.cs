@@ -47,7 +47,7 @@ public static class Program
             var silentConfig = Path.Combine(dirs, "silent-config");
             Directory.CreateDirectory(silentConfig);
             File.WriteAllText(Path.Combine(silentConfig, "preferences.json"), "{\"isAudio\":\"False\"}");
-            var silentIdle = IdleCpu(game, ["--data-dir", Path.Combine(dirs, "silent-data"), "--config-dir", silentConfig], idleSeconds);
+            var (silentIdle, _) = Idle(game, ["--data-dir", Path.Combine(dirs, "silent-data"), "--config-dir", silentConfig], idleSeconds);
             Report(b, p, Median(parleyScreens), silentIdle);
             return 0;
         }
@@ -84,19 +84,7 @@ public static class Program
 
     private static Figures Measure(Target t, double startMs, int idleSeconds, int busySeconds)
     {
-        double idleCpu, rss;
-        using (var c = Child.Start(t.program, t.idleArgs))
-        {
-            c.WaitForFirstFrame();
-            // Let start-up work (tiered JIT, font caches) finish before idling is measured.
-            Thread.Sleep(2000);
-            var before = c.CpuSeconds();
-            var wall = System.Diagnostics.Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-            idleCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
-            rss = c.ResidentMb();
-            c.Close();
-        }
+        var (idleCpu, rss) = Idle(t.program, t.idleArgs, idleSeconds);
 
         double mean = double.NaN, p95 = double.NaN, busyCpu;
         using (var c = Child.Start(t.program, t.busyArgs))
@@ -117,18 +105,20 @@ public static class Program
         return new Figures(t.name, startMs, idleCpu, rss, mean, p95, busyCpu);
     }
 
-    /// <summary>CPU share of a program sitting on its first screen, after start-up work has settled.</summary>
-    private static double IdleCpu(string program, string[] args, int idleSeconds)
+    /// <summary>CPU share and resident memory of a program sitting on its first screen, after start-up work has settled.</summary>
+    private static (double cpuPercent, double rssMb) Idle(string program, string[] args, int idleSeconds)
     {
         using var c = Child.Start(program, args);
         c.WaitForFirstFrame();
+        // Let start-up work (tiered JIT, font caches) finish before idling is measured.
         Thread.Sleep(2000);
         var before = c.CpuSeconds();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
         var cpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
+        var rss = c.ResidentMb();
         c.Close();
-        return cpu;
+        return (cpu, rss);
     }
 
     private static double Field(string line, string key)

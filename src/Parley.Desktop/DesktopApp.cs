@@ -157,7 +157,7 @@ internal static unsafe class DesktopApp
     private static void WriteOnExit(DesktopOptions options, Game game, SdlWindow window, DesktopBackend backend, SkiaRenderer renderer, DesktopHost host, string videoDriver)
     {
         if (options.windowShot is { } windowShot)
-            host.CaptureWindow(bitmap => SavePng(bitmap, windowShot));
+            host.CaptureWindow(bitmap => OffscreenRenderer.SavePng(bitmap, windowShot));
         if (options.screenshot is { } shot)
         {
             var (pw, ph) = window.pixelSize;
@@ -171,17 +171,6 @@ internal static unsafe class DesktopApp
             Console.Out.WriteLine(host.stats.Summary());
             Console.Out.Flush();
         }
-    }
-
-    internal static void SavePng(SKBitmap bitmap, string path)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir is not null)
-            Directory.CreateDirectory(dir);
-        using var image = SKImage.FromBitmap(bitmap);
-        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
-        using var file = File.Create(path);
-        data.SaveTo(file);
     }
 
     /// <summary>SIGTERM and Ctrl+C close the window like its close button: the loop ends and exit work runs.</summary>

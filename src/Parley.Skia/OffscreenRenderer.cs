@@ -24,6 +24,12 @@ public sealed class OffscreenRenderer(SkiaRenderer renderer)
             pixelHeight = (int)scene.designSize.Y;
         }
         using var bitmap = Render(scene, pixelWidth, pixelHeight);
+        SavePng(bitmap, path);
+    }
+
+    /// <summary>Writes a bitmap as a PNG file, creating its folder.</summary>
+    public static void SavePng(SKBitmap bitmap, string path)
+    {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (dir is not null)
             Directory.CreateDirectory(dir);
