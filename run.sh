@@ -4,8 +4,9 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 bash scripts/setup.sh
-dotnet build src/Parley.Desktop -c Release -nologo -v quiet
-bin=src/Parley.Desktop/bin/Release/net10.0/linux-x64/Parley.Desktop
+# Published precompiled (ReadyToRun), as players get it: it opens sooner than a plain build.
+dotnet publish src/Parley.Desktop -c Release -nologo -v quiet -o out/desktop
+bin=out/desktop/Parley.Desktop
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   echo "No display found: running under a virtual screen (xvfb-run)."
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$bin" "$@"

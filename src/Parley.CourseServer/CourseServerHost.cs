@@ -46,20 +46,26 @@ public sealed class CourseServerHost : IAsyncDisposable
         StartAsync(options, SelfSignedCertificate.Create(TimeSpan.FromDays(30)), 0, time, logger, cancellationToken);
 
     /// <summary>
-    /// Decides the address and certificate at once and starts the server in the background, so a
-    /// game can open its window meanwhile: requests wait for <see cref="PendingCourseServer.started"/>.
+    /// Decides the address at once and starts the server in the background (after
+    /// <paramref name="startAfter"/>, when given), so a game can open its window meanwhile:
+    /// requests wait for <see cref="PendingCourseServer.started"/>, which also brings the pin.
     /// </summary>
-    public static PendingCourseServer Begin(CourseServerOptions options, ILoggerProvider? logger = null)
+    public static PendingCourseServer Begin(CourseServerOptions options, ILoggerProvider? logger = null, Task? startAfter = null)
     {
-        var certificate = SelfSignedCertificate.Create(TimeSpan.FromDays(30));
         // A port the system has just handed out is free for the moment Kestrel needs to take it.
         var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         var port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        var pin = SelfSignedCertificate.Sha256Hex(certificate);
-        var started = Task.Run(() => StartAsync(options, certificate, port, null, logger, CancellationToken.None));
-        return new PendingCourseServer($"https://127.0.0.1:{port}", pin, started);
+        var started = Task.Run(async () =>
+        {
+            if (startAfter is not null)
+                await startAfter.ConfigureAwait(false);
+            // Making the certificate loads the TLS library, a tenth of a second: not on the caller's time.
+            var certificate = SelfSignedCertificate.Create(TimeSpan.FromDays(30));
+            return await StartAsync(options, certificate, port, null, logger, CancellationToken.None).ConfigureAwait(false);
+        });
+        return new PendingCourseServer($"https://127.0.0.1:{port}", started);
     }
 
     private static async Task<CourseServerHost> StartAsync(CourseServerOptions options, X509Certificate2 certificate, int port, TimeProvider? time,
@@ -113,5 +119,10 @@ public sealed class CourseServerHost : IAsyncDisposable
     }
 }
 
-/// <summary>A course server whose address and pin are known while it is still starting.</summary>
-public sealed record PendingCourseServer(string baseUrl, string certificateSha256, Task<CourseServerHost> started);
+/// <summary>A course server whose address is known while it is still starting; its pin comes with <see cref="started"/>.</summary>
+public sealed record PendingCourseServer(string baseUrl, Task<CourseServerHost> started)
+{
+    /// <summary>The pin of the server's certificate, once it listens.</summary>
+    public Task<string> certificateSha256 { get; } = started.ContinueWith(t => t.GetAwaiter().GetResult().CertificateSha256, CancellationToken.None,
+        TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+}

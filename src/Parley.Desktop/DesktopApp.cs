@@ -17,11 +17,12 @@ internal static unsafe class DesktopApp
 
     private const double StartupTrimSeconds = 1;
 
-    public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task?> beforeGame)
+    public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task, Task<string>?> beforeGame)
     {
         // The log, the settings, the fonts and the game are made ready on other threads while SDL
         // opens the window; lines logged meanwhile wait for the real log.
         var early = EarlyLog.Begin();
+        var shown = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var logs = Task.Run(() =>
         {
             Directory.CreateDirectory(paths.persistentDataPath);
@@ -29,26 +30,27 @@ internal static unsafe class DesktopApp
             early.Hand(factory.CreateLogger("Parley"));
             return factory;
         });
-        _ = Task.Run(() => Game.WarmUp(paths.courseDir));
-        var fonts = Task.Run(() =>
-        {
-            var f = new SkiaFonts();
-            WarmUp(f);
-            return f;
-        });
+        var fonts = Task.Run(() => new SkiaFonts());
+        // Shaping and drawing text are compiled and their first caches made beside the game's construction.
+        var textWarm = fonts.ContinueWith(f => WarmUp(f.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         var config = Task.Run(() =>
         {
             var c = GameConfig.Load(paths.ConfigFile, options.configArgs);
-            return (c, beforeGame(c, paths));
+            return (c, beforeGame(c, paths, shown.Task));
         });
-        // The game touches no SDL until its first frame: it is built meanwhile.
+        // The game touches no SDL until its first frame: it is built meanwhile (while the fonts
+        // still load), runs its first frame and draws it once offscreen, so the window's first
+        // frame finds the screen laid out, its text shaped, its pictures decoded and its shadows made.
         var prepared = Task.Run(() =>
         {
-            var interfaceFonts = fonts.GetAwaiter().GetResult();
             var (settings, serverReady) = config.GetAwaiter().GetResult();
-            var backend = new DesktopBackend(interfaceFonts);
-            var renderer = new SkiaRenderer(interfaceFonts);
+            var backend = new DesktopBackend(fonts);
             var game = new Game(new GameOptions { paths = paths, config = settings, demo = options.demo, courseServerReady = serverReady }, backend);
+            var renderer = new SkiaRenderer(fonts.GetAwaiter().GetResult());
+            game.Frame(0);
+            using (new OffscreenRenderer(renderer).Render(game.scene, options.width, options.height))
+            {
+            }
             return new Prepared(backend, renderer, game);
         });
 
@@ -65,13 +67,18 @@ internal static unsafe class DesktopApp
         try
         {
             var window = InitVideo(options) ? SdlWindow.Create(Title, options.width, options.height) : null;
-            if (window is not null)
+            // The opening picture only while the game is still being built.
+            var splashed = false;
+            if (window is not null && !prepared.IsCompleted)
             {
                 Splash.Draw(window);
+                splashed = true;
                 Report("first frame", $"splash, {SDL_GetCurrentVideoDriver()}, {window.rendererName}");
             }
             using var logFactory = logs.GetAwaiter().GetResult();
             using var interfaceFonts = fonts.GetAwaiter().GetResult();
+            // Before the fonts go: nothing may still be drawing with them.
+            using var warmedUp = new WaitOnDispose(textWarm);
             Prepared ready;
             try
             {
@@ -98,7 +105,11 @@ internal static unsafe class DesktopApp
                     closeRequested = () => Volatile.Read(ref _signalled),
                     firstFrame = () =>
                     {
+                        if (!splashed)
+                            Report("first frame", $"the first screen, {videoDriver}, {window.rendererName}");
                         Report("ready", $"the first screen, {videoDriver}, {window.rendererName}");
+                        // Work that nothing on screen needs yet waits until the screen is up.
+                        shown.TrySetResult();
                         backend.OpenAudio();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
@@ -111,6 +122,8 @@ internal static unsafe class DesktopApp
         }
         finally
         {
+            // Closed before the first screen: what waited for it is not started at all.
+            shown.TrySetCanceled();
             SDL_Quit();
         }
     }
@@ -125,13 +138,12 @@ internal static unsafe class DesktopApp
         Console.Out.Flush();
     }
 
-    /// <summary>Draws a little text offscreen, so the first real frame finds shaping and drawing compiled and cached.</summary>
+    /// <summary>Shapes and draws a little text of each face offscreen.</summary>
     private static void WarmUp(SkiaFonts fonts)
     {
         var scene = new Scene(fonts);
         var label = scene.content.Add("WarmUp").Stretch();
         label.AddComponent(new Text { text = "Parley <b>warm</b> 中文", fontSize = 44 });
-        label.AddComponent(new Image { color = Color.White, cornerRadius = 32 });
         using var renderer = new SkiaRenderer(fonts);
         using var bitmap = new OffscreenRenderer(renderer).Render(scene, 54, 96);
     }
@@ -190,6 +202,11 @@ internal static unsafe class DesktopApp
         var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
         var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
         return new Both(term, interrupt);
+    }
+
+    private sealed class WaitOnDispose(Task task) : IDisposable
+    {
+        public void Dispose() => ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     private sealed class Both(IDisposable a, IDisposable b) : IDisposable

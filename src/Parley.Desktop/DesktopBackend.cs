@@ -10,13 +10,17 @@ internal sealed class DesktopBackend : IBackend, IDisposable
 {
     private readonly SdlMicrophone _microphone;
 
-    public DesktopBackend(SkiaFonts fonts)
+    private readonly Task<SkiaFonts> _fonts;
+
+    /// <param name="fonts">the interface fonts, perhaps still loading: the game is built meanwhile and waits for them at its first measure</param>
+    public DesktopBackend(Task<SkiaFonts> fonts)
     {
-        this.fonts = fonts;
+        _fonts = fonts;
+        textMetrics = new FontsWhenLoaded(fonts);
         _microphone = new SdlMicrophone(() => audio is { silent: false });
     }
 
-    public SkiaFonts fonts { get; }
+    public SkiaFonts fonts => _fonts.GetAwaiter().GetResult();
 
     /// <summary>The sound device; null until <see cref="OpenAudio"/> (after the first frame, so the window shows sooner).</summary>
     public SdlAudio? audio { get; private set; }
@@ -24,7 +28,7 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>Opens the sound device; the mixer's sources start to play from then on.</summary>
     public void OpenAudio() => audio ??= SdlAudio.Open(mixer);
 
-    public ITextMetrics textMetrics => fonts;
+    public ITextMetrics textMetrics { get; }
 
     public IClipboard clipboard { get; } = new SdlClipboard();
 
@@ -37,12 +41,26 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>Null: the game's own launcher opens web addresses with xdg-open.</summary>
     public Action<string>? linkLauncher => null;
 
-    /// <summary>Sound or recording in progress: the loop keeps running frames so the game sees it.</summary>
-    public bool audioBusy => _microphone.busy || mixer.AnyPlaying;
+    /// <summary>
+    /// Recording in progress: the loop keeps running frames so the game sees the take grow.
+    /// Playing sound needs none: the mixer runs on the audio thread, and game code that waits for
+    /// a clip waits on a condition or a timer, which wakes the loop by itself.
+    /// </summary>
+    public bool audioBusy => _microphone.busy;
 
     public void Dispose()
     {
         _microphone.Dispose();
         audio?.Dispose();
+    }
+
+    /// <summary>Text metrics that wait for the fonts at the first question, not before.</summary>
+    private sealed class FontsWhenLoaded(Task<SkiaFonts> fonts) : ITextMetrics
+    {
+        public float MeasureWidth(string text, float fontSize, bool bold) => fonts.GetAwaiter().GetResult().MeasureWidth(text, fontSize, bold);
+
+        public float Ascent(float fontSize) => fonts.GetAwaiter().GetResult().Ascent(fontSize);
+
+        public float LineHeight(float fontSize) => fonts.GetAwaiter().GetResult().LineHeight(fontSize);
     }
 }

@@ -45,9 +45,10 @@ public static class Program
 
     /// <summary>
     /// With no course server configured, one is hosted in-process for this machine (its database in
-    /// the data directory). It starts while the window opens; the game's requests wait for it.
+    /// the data directory). Its address is known at once; it starts once the first screen is up
+    /// (nothing asks it anything sooner), and the game's requests wait for it.
     /// </summary>
-    private static Task? BeforeGame(GameConfig config, GamePaths paths)
+    private static Task<string>? BeforeGame(GameConfig config, GamePaths paths, Task shown)
     {
         if (config.courseServerUrl.Length > 0)
             return null;
@@ -55,13 +56,12 @@ public static class Program
         {
             DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
             VideoDirectory = Path.Combine(paths.courseDir, "Video"),
-        });
+        }, startAfter: shown);
         config.courseServerUrl = _server.baseUrl;
-        config.courseServerCertificateSha256 = _server.certificateSha256;
         _server.started.ContinueWith(
             t => Log.Error($"the embedded course server could not start: {t.Exception?.GetBaseException().Message}"),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        return _server.started;
+        return _server.certificateSha256;
     }
 
     private static void StopServer()
@@ -71,6 +71,10 @@ public static class Program
         try
         {
             _server.started.GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            // The window closed before the first screen: it was never started.
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
         {

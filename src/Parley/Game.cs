@@ -78,20 +78,6 @@ public sealed class Game : IDisposable
     /// <summary>The screens and controllers; null in the widget gallery.</summary>
     public GameShell? Shell { get; }
 
-    /// <summary>
-    /// Runs once, on a worker thread, the code the first frames need (JSON records, the course
-    /// parser, sound decoding), so the main thread finds it compiled. Safe to skip.
-    /// </summary>
-    public static void WarmUp(string courseDir)
-    {
-        Content.RecordJson.TryReadUser("{\"id\":\"x\",\"game_record\":{\"data\":{\"levels\":[{\"levelno\":0,\"chapters\":[{\"chapterno\":0,\"cotents\":[{\"contentno\":0,\"score\":1}]}]}]}}}", out _);
-        Content.ExamPracticeJson.Read("warm-up", "{\"id\":1,\"title\":\"t\",\"parts\":[{\"id\":1,\"title\":\"p\",\"contents\":[{\"title\":\"a\",\"content\":\"b\"}],\"keywords\":[]}]}", []);
-        var resources = new Resources(courseDir);
-        if (resources.LoadText(Content.CourseText.LevelResource(1)) is { } level)
-            Content.LevelTextParser.Parse("warm-up", level);
-        resources.LoadAudio("Sounds/click");
-    }
-
     /// <summary>Advances the game by one frame of <paramref name="seconds"/>.</summary>
     public void Frame(double seconds) => loop.Tick(seconds);
 

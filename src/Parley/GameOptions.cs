@@ -8,8 +8,11 @@ public sealed class GameOptions
 
     public GameConfig config { get; init; } = new();
 
-    /// <summary>Completes when a course server hosted in-process is listening; requests wait for it.</summary>
-    public Task? courseServerReady { get; init; }
+    /// <summary>
+    /// A course server hosted in-process that is still starting: requests wait for it, and it
+    /// completes with the SHA-256 pin of the server's certificate (which then replaces the configured one).
+    /// </summary>
+    public Task<string>? courseServerReady { get; init; }
 
     /// <summary>Build the widget gallery instead of the game (for backend checks).</summary>
     public bool demo { get; init; }

@@ -50,6 +50,63 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task A_server_begun_behind_a_signal_is_reached_through_the_pin_it_brings()
+    {
+        await using var database = await TestDatabase.CreateAsync("sqlite");
+        var gate = new TaskCompletionSource();
+        var pending = CourseServerHost.Begin(database.Options(), startAfter: gate.Task);
+        using var client = new GameClient(pending.baseUrl, pin: null, serverReady: pending.certificateSha256);
+        var request = client.Api.Version();
+
+        // Nothing listens yet: the request waits instead of failing.
+        for (var i = 0; i < 30; i++)
+        {
+            client.Loop.Tick(1 / 60.0);
+            await Task.Delay(10);
+        }
+        Assert.False(request.isDone);
+        Assert.False(pending.started.IsCompleted);
+
+        gate.SetResult();
+        await client.Done(request);
+        Assert.False(request.failed, request.error);
+        await using var host = await pending.started;
+        Assert.Equal(host.CertificateSha256, await pending.certificateSha256);
+        Assert.Equal(pending.baseUrl, host.BaseUrl);
+    }
+
+    [Fact]
+    public async Task Only_the_certificate_whose_pin_the_ready_task_brings_is_accepted()
+    {
+        await using var database = await TestDatabase.CreateAsync("sqlite");
+        await using var other = await CourseServerHost.StartAsync(database.Options(o => o.SqlitePath = Path.Combine(database.Directory, "other.db")));
+        var pending = CourseServerHost.Begin(database.Options());
+        await using var host = await pending.started;
+
+        // A pin in the settings does not count when the ready task brings one.
+        using var misled = new GameClient(pending.baseUrl, pin: host.CertificateSha256, serverReady: Task.FromResult(other.CertificateSha256));
+        Assert.True((await misled.Done(misled.Api.Version())).failed);
+        using var right = new GameClient(pending.baseUrl, pin: other.CertificateSha256, serverReady: pending.certificateSha256);
+        Assert.False((await right.Done(right.Api.Version())).failed);
+    }
+
+    [Fact]
+    public async Task A_start_called_off_before_it_began_never_listens()
+    {
+        await using var database = await TestDatabase.CreateAsync("sqlite");
+        var gate = new TaskCompletionSource();
+        var pending = CourseServerHost.Begin(database.Options(), startAfter: gate.Task);
+        gate.SetCanceled();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => pending.started);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => pending.certificateSha256);
+        using var client = new GameClient(pending.baseUrl, pin: null, serverReady: pending.certificateSha256);
+        var request = await client.Done(client.Api.Version());
+        Assert.True(request.failed);
+        Assert.False(File.Exists(database.Options().ResolvedSqlitePath(database.Directory)));
+    }
+
+    [Fact]
     public async Task The_version_text_is_configured()
     {
         await using var server = await TestServer.StartAsync("sqlite", o =>

@@ -13,10 +13,11 @@ public sealed class CourseStore : IAsyncDisposable
 {
     private const long MigrationLockKey = 0x5061726c6579; // "Parley"
     private readonly string? _sqliteConnectionString;
-    private readonly NpgsqlDataSource? _postgres;
+    // Held as the common base: a server on SQLite never loads the PostgreSQL driver.
+    private readonly DbDataSource? _postgres;
     private readonly TimeProvider _time;
 
-    private CourseStore(string? sqliteConnectionString, NpgsqlDataSource? postgres, TimeProvider time)
+    private CourseStore(string? sqliteConnectionString, DbDataSource? postgres, TimeProvider time)
     {
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
@@ -125,8 +126,8 @@ public sealed class CourseStore : IAsyncDisposable
     private static bool IsUniqueViolation(DbException e) => e switch
     {
         SqliteException s => s.SqliteErrorCode == 19, // SQLITE_CONSTRAINT
-        PostgresException p => p.SqlState == PostgresErrorCodes.UniqueViolation,
-        _ => false,
+        // PostgreSQL's unique_violation, read through the base type for the reason above.
+        _ => e.SqlState == "23505",
     };
 
     public async Task<UserRow?> FindUserByNameAsync(string name)

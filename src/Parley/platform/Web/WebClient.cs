@@ -17,21 +17,25 @@ public sealed class WebClient : IDisposable
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _closing = new();
 
-    private readonly Task? _serverReady;
+    private readonly Task<string>? _serverReady;
 
-    /// <param name="serverReady">requests wait for it first: a server hosted in-process that is still starting</param>
-    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256, Task? serverReady = null)
+    /// <param name="serverReady">
+    /// a server hosted in-process that is still starting: requests wait for it first, and its
+    /// result, the pin of the server's certificate, is the only one accepted
+    /// </param>
+    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256, Task<string>? serverReady = null)
     {
         _loop = loop;
         _serverReady = serverReady;
         timeout = TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 30);
-        _http = new HttpClient(CreateHandler(certificateSha256), disposeHandler: true)
+        var handler = serverReady is null ? CreateHandler(certificateSha256) : CreateHandler(() => serverReady.IsCompletedSuccessfully ? serverReady.Result : "");
+        _http = new HttpClient(handler, disposeHandler: true)
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request carries its own time-out
         };
     }
 
-    public static WebClient FromConfig(GameConfig config, FrameLoop loop, Task? serverReady = null) =>
+    public static WebClient FromConfig(GameConfig config, FrameLoop loop, Task<string>? serverReady = null) =>
         new(loop, config.requestTimeoutSeconds, config.courseServerCertificateSha256, serverReady);
 
     public TimeSpan timeout { get; }
@@ -42,21 +46,26 @@ public sealed class WebClient : IDisposable
     /// <summary>A handler that accepts exactly the pinned certificate, or validates normally without a pin.</summary>
     public static HttpMessageHandler CreateHandler(string? certificateSha256)
     {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = TimeSpan.FromSeconds(15),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        };
         var pin = NormalisePin(certificateSha256);
-        if (pin.Length > 0)
+        return pin.Length > 0 ? CreateHandler(() => pin) : NewHandler();
+    }
+
+    /// <summary>A handler that accepts exactly the certificate whose pin <paramref name="pin"/> gives at the handshake; none while it gives "".</summary>
+    private static SocketsHttpHandler CreateHandler(Func<string> pin)
+    {
+        var handler = NewHandler();
+        handler.SslOptions = new SslClientAuthenticationOptions
         {
-            handler.SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, certificate, _, _) => Matches(certificate, pin),
-            };
-        }
+            RemoteCertificateValidationCallback = (_, certificate, _, _) => Matches(certificate, pin()),
+        };
         return handler;
     }
+
+    private static SocketsHttpHandler NewHandler() => new()
+    {
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    };
 
     /// <summary>Whether <paramref name="certificate"/> has the SHA-256 <paramref name="pin"/> (hex, any case, colons allowed).</summary>
     public static bool Matches(X509Certificate? certificate, string pin)
