@@ -143,7 +143,7 @@ internal static unsafe class DesktopApp
     {
         var scene = new Scene(fonts);
         var label = scene.content.Add("WarmUp").Stretch();
-        label.AddComponent(new Text { text = "Parley <b>warm</b> 中文", fontSize = 44 });
+        label.AddComponent(new Text { text = "Parley <b>warm</b>", fontSize = 44 });
         using var renderer = new SkiaRenderer(fonts);
         using var bitmap = new OffscreenRenderer(renderer).Render(scene, 54, 96);
     }

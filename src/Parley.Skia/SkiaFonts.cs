@@ -33,7 +33,9 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
 
     private readonly Face _regular;
     private readonly Face _bold;
-    private readonly Face? _fallback;
+    // The Chinese face is large (4 MB) and read only when a text first needs it.
+    private readonly string? _fallbackPath = Array.Find(FallbackPaths, File.Exists);
+    private readonly Lazy<Face?> _fallback;
     private readonly ConcurrentDictionary<(string, float, bool), float> _widths = new();
     private readonly Dictionary<float, SKFont> _metricFonts = [];
 
@@ -41,11 +43,11 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     {
         _regular = new Face(Load(RegularPaths) ?? SKTypeface.Default);
         _bold = new Face(Load(BoldPaths) ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold) ?? _regular.typeface);
-        _fallback = Load(FallbackPaths) is { } f ? new Face(f) : null;
+        _fallback = new(() => _fallbackPath is not null && SKTypeface.FromFile(_fallbackPath) is { } f ? new Face(f) : null);
     }
 
     /// <summary>Whether the Latin and Chinese fonts were found (false: only the system default is drawn).</summary>
-    public bool HasInterfaceFonts => _regular.typeface.FamilyName.Contains("Noto", StringComparison.Ordinal) && _fallback is not null;
+    public bool HasInterfaceFonts => _regular.typeface.FamilyName.Contains("Noto", StringComparison.Ordinal) && _fallbackPath is not null;
 
     private static SKTypeface? Load(string[] paths)
     {
@@ -112,7 +114,7 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
         {
             var element = (string)e.Current;
             var cp = char.ConvertToUtf32(element, 0);
-            var face = primary.Has(cp) || _fallback is null || !_fallback.Has(cp) ? primary : _fallback;
+            var face = primary.Has(cp) || _fallback.Value is not { } fallback || !fallback.Has(cp) ? primary : fallback;
             if (current is not null && face != current)
             {
                 yield return (text[start..e.ElementIndex], current);
@@ -128,7 +130,8 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     {
         _regular.Dispose();
         _bold.Dispose();
-        _fallback?.Dispose();
+        if (_fallback.IsValueCreated)
+            _fallback.Value?.Dispose();
         foreach (var f in _metricFonts.Values)
             f.Dispose();
     }
