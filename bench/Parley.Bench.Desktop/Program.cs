@@ -48,7 +48,11 @@ public static class Program
             Directory.CreateDirectory(silentConfig);
             File.WriteAllText(Path.Combine(silentConfig, "preferences.json"), "{\"isAudio\":\"False\"}");
             var (silentIdle, _) = Idle(game, ["--data-dir", Path.Combine(dirs, "silent-data"), "--config-dir", silentConfig], idleSeconds);
-            Report(b, p, Median(parleyScreens), silentIdle);
+            // What the in-process course server costs: the same start with a server configured elsewhere
+            // (nothing is asked of it on the login screen).
+            var (_, clientRss) = Idle(game, ["--data-dir", Path.Combine(dirs, "client-data"), "--config-dir", Path.Combine(dirs, "client-config"),
+                "--courseServerUrl", "https://127.0.0.1:9"], idleSeconds);
+            Report(b, p, Median(parleyScreens), silentIdle, clientRss);
             return 0;
         }
         finally
@@ -129,7 +133,7 @@ public static class Program
         return double.NaN;
     }
 
-    private static void Report(Figures b, Figures p, double firstScreenMs, double silentIdleCpu)
+    private static void Report(Figures b, Figures p, double firstScreenMs, double silentIdleCpu, double clientRssMb)
     {
         static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine();
@@ -143,8 +147,9 @@ public static class Program
         Row("busy frame CPU time (ms, p95)", b.frameP95Ms, p.frameP95Ms, "", null);
         Row("busy CPU (% of a core, 60 Hz)", b.busyCpuPercent, p.busyCpuPercent, "", null);
         Row("resident memory idle (MB)", b.idleRssMb, p.idleRssMb, "ratio <= 1.5", p.idleRssMb / b.idleRssMb <= 1.5);
+        Row("  course server elsewhere (MB)", b.idleRssMb, clientRssMb, "", null);
         Console.WriteLine();
-        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x (first screen {F(firstScreenMs / b.startMs)}x), memory {F(p.idleRssMb / b.idleRssMb)}x; idle {F(silentIdleCpu)} % of a core ({F(p.idleCpuPercent)} % with music); busy frame {F(p.frameMeanMs)} ms");
+        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x (first screen {F(firstScreenMs / b.startMs)}x), memory {F(p.idleRssMb / b.idleRssMb)}x (the game without the in-process course server {F(clientRssMb / b.idleRssMb)}x); idle {F(silentIdleCpu)} % of a core ({F(p.idleCpuPercent)} % with music); busy frame {F(p.frameMeanMs)} ms");
 
         void Row(string what, double bare, double parley, string goal, bool? met)
         {
