@@ -67,6 +67,8 @@ internal static unsafe class DesktopApp
         try
         {
             var window = InitVideo(options) ? SdlWindow.Create(Title, options.width, options.height) : null;
+            if (window is not null && !options.windowSizeGiven)
+                FollowDisplayScale(window);
             // The opening picture only while the game is still being built.
             var splashed = false;
             if (window is not null && !prepared.IsCompleted)
@@ -146,6 +148,35 @@ internal static unsafe class DesktopApp
         label.AddComponent(new Text { text = "Parley <b>warm</b>", fontSize = 44 });
         using var renderer = new SkiaRenderer(fonts);
         using var bitmap = new OffscreenRenderer(renderer).Render(scene, 54, 96);
+    }
+
+    /// <summary>
+    /// How much larger than its default the window should be on this display: the share of the
+    /// display's scale (200 % in the desktop's settings, X11's Xft.dpi) that the pixel density
+    /// does not already give (Wayland and macOS count the window in points).
+    /// </summary>
+    internal static float WindowScale(SdlWindow window)
+    {
+        var density = SDL_GetWindowPixelDensity(window.handle);
+        var factor = SDL_GetWindowDisplayScale(window.handle) / (density > 0 ? density : 1);
+        return float.IsFinite(factor) && factor > 1.01f ? factor : 1;
+    }
+
+    /// <summary>The default window grows with a scaled display, as far as the display's usable area allows.</summary>
+    private static void FollowDisplayScale(SdlWindow window)
+    {
+        var factor = WindowScale(window);
+        if (factor <= 1)
+            return;
+        var (w, h) = window.size;
+        SDL_Rect usable;
+        if (SDL_GetDisplayUsableBounds(SDL_GetDisplayForWindow(window.handle), &usable) && usable.w > 0 && usable.h > 0)
+            factor = Math.Min(factor, 0.95f * Math.Min((float)usable.w / w, (float)usable.h / h));
+        if (factor <= 1)
+            return;
+        var (sw, sh) = ((int)MathF.Round(w * factor), (int)MathF.Round(h * factor));
+        window.Resize(sw, sh);
+        Log.Info($"window: display scale {SDL_GetWindowDisplayScale(window.handle):0.##}, window made {sw}x{sh}");
     }
 
     private static bool InitVideo(DesktopOptions options)

@@ -31,6 +31,9 @@ internal sealed class DesktopOptions
 
     public int height { get; private set; } = DefaultHeight;
 
+    /// <summary>True when --window-size chose the size: it is then kept whatever the display's scale.</summary>
+    public bool windowSizeGiven { get; private set; }
+
     /// <summary>Print frame times on exit.</summary>
     public bool frameStats { get; private set; }
 
@@ -90,6 +93,7 @@ internal sealed class DesktopOptions
                     break;
                 case "--window-size":
                     (o.width, o.height) = Size(Value());
+                    o.windowSizeGiven = true;
                     break;
                 case "--frame-stats":
                     o.frameStats = true;
