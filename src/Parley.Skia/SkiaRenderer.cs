@@ -6,12 +6,18 @@ using SkiaSharp;
 namespace Parley.Skia;
 
 /// <summary>Draws a scene onto a Skia canvas; the same code serves the window and offscreen screenshots.</summary>
-public sealed class SkiaRenderer : IDisposable
+public sealed class SkiaRenderer : IDrawMeasure, IDisposable
 {
+    /// <summary>Device pixels added around damage: anti-aliased edges and shadows placed at whole pixels.</summary>
+    private const int DamageMargin = 2;
+
     private static readonly SKColor FocusRing = new(0x2F, 0x80, 0xED);
     private readonly SkiaFonts _fonts;
     private readonly Dictionary<string, SKPath> _paths = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private SKRegion? _region;
+    private float _regionScale;
+    private Vector2 _regionOffset;
 
     public SkiaRenderer(SkiaFonts fonts) => _fonts = fonts;
 
@@ -29,9 +35,103 @@ public sealed class SkiaRenderer : IDisposable
         return (scale, offset);
     }
 
+    public ITextMetrics textMetrics => _fonts;
+
+    public System.Drawing.RectangleF PathBounds(string pathData)
+    {
+        var b = PathOf(pathData).Bounds;
+        return new System.Drawing.RectangleF(b.Left, b.Top, b.Width, b.Height);
+    }
+
+    private SKPath PathOf(string pathData)
+    {
+        if (!_paths.TryGetValue(pathData, out var path))
+            _paths[pathData] = path = SKPath.ParseSvgPathData(pathData) ?? new SKPath();
+        return path;
+    }
+
     public void Render(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         scene.LayoutIfNeeded();
+        DrawSurface(scene, canvas, pixelWidth, pixelHeight);
+    }
+
+    /// <summary>
+    /// The device-pixel rectangles to redraw for <paramref name="damage"/> in a raster of that size,
+    /// rounded out to whole pixels with a margin; null when the damage is everything.
+    /// </summary>
+    public List<SKRectI>? DamageRects(Scene scene, Damage damage, int pixelWidth, int pixelHeight)
+    {
+        if (damage.full)
+            return null;
+        var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
+        var rects = new List<SKRectI>(damage.rects.Count);
+        foreach (var d in damage.rects)
+        {
+            var r = SKRectI.Intersect(ToDevice(d, scale, offset), new SKRectI(0, 0, pixelWidth, pixelHeight));
+            if (r.Width <= 0 || r.Height <= 0)
+                continue;
+            // Rounding out can make neighbours overlap: one rectangle then, so no row is sent twice.
+            for (var i = 0; i < rects.Count;)
+            {
+                if (rects[i].IntersectsWith(r))
+                {
+                    r = SKRectI.Union(r, rects[i]);
+                    rects.RemoveAt(i);
+                    i = 0;
+                    continue;
+                }
+                i++;
+            }
+            rects.Add(r);
+        }
+        return rects;
+    }
+
+    private static SKRectI ToDevice(System.Drawing.RectangleF d, float scale, Vector2 offset) => new(
+        (int)MathF.Floor((d.Left * scale) + offset.X) - DamageMargin,
+        (int)MathF.Floor((d.Top * scale) + offset.Y) - DamageMargin,
+        (int)MathF.Ceiling((d.Right * scale) + offset.X) + DamageMargin,
+        (int)MathF.Ceiling((d.Bottom * scale) + offset.Y) + DamageMargin);
+
+    /// <summary>
+    /// Redraws only <paramref name="rects"/> (from <see cref="DamageRects"/>, after
+    /// <see cref="Scene.TakeDamage"/>) of a raster that holds the frame before; the rest stays.
+    /// Subtrees whose drawing lies outside them are not visited.
+    /// </summary>
+    public void RenderRegion(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight, IReadOnlyList<SKRectI> rects)
+    {
+        if (rects.Count == 0)
+            return;
+        using var region = new SKRegion();
+        foreach (var r in rects)
+            region.Op(r, SKRegionOperation.Union);
+        (_regionScale, _regionOffset) = Fit(scene.designSize, pixelWidth, pixelHeight);
+        var saved = canvas.Save();
+        canvas.ResetMatrix();
+        canvas.ClipRegion(region);
+        _region = region;
+        try
+        {
+            DrawSurface(scene, canvas, pixelWidth, pixelHeight);
+        }
+        finally
+        {
+            _region = null;
+            canvas.RestoreToCount(saved);
+        }
+    }
+
+    private bool OutsideRegion(Node node)
+    {
+        var b = node.drawnBounds;
+        if (!(b.Width > 0) || !(b.Height > 0))
+            return true;
+        return !_region!.Intersects(ToDevice(b, _regionScale, _regionOffset));
+    }
+
+    private void DrawSurface(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
         var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
         canvas.ResetMatrix();
         // Bars only where the window's shape differs from the design's (a full clear costs a pass over memory).
@@ -47,7 +147,7 @@ public sealed class SkiaRenderer : IDisposable
 
     private void DrawNode(Scene scene, Node node, SKCanvas canvas, SKMatrix baseMatrix, float alpha)
     {
-        if (!node.activeSelf)
+        if (!node.activeSelf || (_region is not null && OutsideRegion(node)))
             return;
         if (node.Get<CanvasGroup>() is { } group)
             alpha *= group.alpha;
@@ -348,8 +448,7 @@ public sealed class SkiaRenderer : IDisposable
     {
         if (icon.pathData.Length == 0)
             return;
-        if (!_paths.TryGetValue(icon.pathData, out var path))
-            _paths[icon.pathData] = path = SKPath.ParseSvgPathData(icon.pathData) ?? new SKPath();
+        var path = PathOf(icon.pathData);
         var s = Math.Min(w, h) / icon.viewBox;
         canvas.Save();
         canvas.Translate((w - (icon.viewBox * s)) / 2, (h - (icon.viewBox * s)) / 2);
@@ -419,7 +518,7 @@ public sealed class SkiaRenderer : IDisposable
             return;
         var layout = text.GetLayout(_fonts, w);
         var size = text.usedFontSize;
-        var (hx, vy) = Align(text.alignment);
+        var (hx, vy) = text.alignment.Factors();
         var top = (h - layout.size.Y) * vy;
         ResetPaint();
         foreach (var line in layout.lines)
@@ -433,19 +532,6 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    internal static (float, float) Align(TextAlign a) => a switch
-    {
-        TextAlign.UpperLeft => (0, 0),
-        TextAlign.UpperCenter => (0.5f, 0),
-        TextAlign.UpperRight => (1, 0),
-        TextAlign.MiddleLeft => (0, 0.5f),
-        TextAlign.MiddleCenter => (0.5f, 0.5f),
-        TextAlign.MiddleRight => (1, 0.5f),
-        TextAlign.LowerLeft => (0, 1),
-        TextAlign.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
-
     /// <summary>Selection, composition underline and caret of the focused field, drawn under its text.</summary>
     private void DrawEditing(Scene scene, SKCanvas canvas, InputField input, float alpha)
     {
@@ -453,7 +539,7 @@ public sealed class SkiaRenderer : IDisposable
             return;
         var shown = input.displayText;
         var layout = tc.GetLayout(_fonts, tc.node.size.X);
-        var (hx, vy) = Align(tc.alignment);
+        var (hx, vy) = tc.alignment.Factors();
         var lineWidth = layout.lines.Count > 0 ? layout.lines[0].width : 0;
         // Offsets of the text node inside the field's node.
         var origin = Vector2.Transform(Vector2.Zero, tc.node.worldMatrix);
