@@ -6,18 +6,12 @@ using SkiaSharp;
 namespace Parley.Skia;
 
 /// <summary>Draws a scene onto a Skia canvas; the same code serves the window and offscreen screenshots.</summary>
-public sealed class SkiaRenderer : IDrawMeasure, IDisposable
+public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
 {
-    /// <summary>Device pixels added around damage: anti-aliased edges and shadows placed at whole pixels.</summary>
-    private const int DamageMargin = 2;
-
     private static readonly SKColor FocusRing = new(0x2F, 0x80, 0xED);
     private readonly SkiaFonts _fonts;
     private readonly Dictionary<string, SKPath> _paths = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
-    private SKRegion? _region;
-    private float _regionScale;
-    private Vector2 _regionOffset;
 
     public SkiaRenderer(SkiaFonts fonts) => _fonts = fonts;
 
@@ -56,91 +50,17 @@ public sealed class SkiaRenderer : IDrawMeasure, IDisposable
         DrawSurface(scene, canvas, pixelWidth, pixelHeight);
     }
 
-    /// <summary>
-    /// The device-pixel rectangles to redraw for <paramref name="damage"/> in a raster of that size,
-    /// rounded out to whole pixels with a margin; null when the damage is everything.
-    /// </summary>
-    public List<SKRectI>? DamageRects(Scene scene, Damage damage, int pixelWidth, int pixelHeight)
-    {
-        if (damage.full)
-            return null;
-        var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
-        var rects = new List<SKRectI>(damage.rects.Count);
-        foreach (var d in damage.rects)
-        {
-            var r = SKRectI.Intersect(ToDevice(d, scale, offset), new SKRectI(0, 0, pixelWidth, pixelHeight));
-            if (r.Width <= 0 || r.Height <= 0)
-                continue;
-            // Rounding out can make neighbours overlap: one rectangle then, so no row is sent twice.
-            for (var i = 0; i < rects.Count;)
-            {
-                if (rects[i].IntersectsWith(r))
-                {
-                    r = SKRectI.Union(r, rects[i]);
-                    rects.RemoveAt(i);
-                    i = 0;
-                    continue;
-                }
-                i++;
-            }
-            rects.Add(r);
-        }
-        return rects;
-    }
-
-    private static SKRectI ToDevice(System.Drawing.RectangleF d, float scale, Vector2 offset) => new(
-        (int)MathF.Floor((d.Left * scale) + offset.X) - DamageMargin,
-        (int)MathF.Floor((d.Top * scale) + offset.Y) - DamageMargin,
-        (int)MathF.Ceiling((d.Right * scale) + offset.X) + DamageMargin,
-        (int)MathF.Ceiling((d.Bottom * scale) + offset.Y) + DamageMargin);
-
-    /// <summary>
-    /// Redraws only <paramref name="rects"/> (from <see cref="DamageRects"/>, after
-    /// <see cref="Scene.TakeDamage"/>) of a raster that holds the frame before; the rest stays.
-    /// Subtrees whose drawing lies outside them are not visited.
-    /// </summary>
-    public void RenderRegion(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight, IReadOnlyList<SKRectI> rects)
-    {
-        if (rects.Count == 0)
-            return;
-        using var region = new SKRegion();
-        foreach (var r in rects)
-            region.Op(r, SKRegionOperation.Union);
-        (_regionScale, _regionOffset) = Fit(scene.designSize, pixelWidth, pixelHeight);
-        var saved = canvas.Save();
-        canvas.ResetMatrix();
-        canvas.ClipRegion(region);
-        _region = region;
-        try
-        {
-            DrawSurface(scene, canvas, pixelWidth, pixelHeight);
-        }
-        finally
-        {
-            _region = null;
-            canvas.RestoreToCount(saved);
-        }
-    }
-
-    private bool OutsideRegion(Node node)
-    {
-        var b = node.drawnBounds;
-        if (!(b.Width > 0) || !(b.Height > 0))
-            return true;
-        return !_region!.Intersects(ToDevice(b, _regionScale, _regionOffset));
-    }
-
     private void DrawSurface(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
         canvas.ResetMatrix();
         // Bars only where the window's shape differs from the design's (a full clear costs a pass over memory).
         if (offset.X >= 0.5f || offset.Y >= 0.5f)
-            canvas.Clear(letterbox);
+            Clear(canvas, letterbox);
         var baseMatrix = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(offset.X, offset.Y));
         canvas.SetMatrix(baseMatrix);
         canvas.ClipRect(new SKRect(0, 0, scene.designSize.X, scene.designSize.Y));
-        canvas.Clear(background);
+        Clear(canvas, background);
         DrawNode(scene, scene.root, canvas, baseMatrix, 1f);
         canvas.ResetMatrix();
     }
@@ -159,6 +79,8 @@ public sealed class SkiaRenderer : IDrawMeasure, IDisposable
         var h = node.size.Y;
         canvas.Save();
         canvas.SetMatrix(ToSk(node.worldMatrix).PostConcat(baseMatrix));
+        if (_region is not null && !CutChangesPixels(scene, node))
+            canvas.ClipRegion(_region);
         var press = node.Get<Button>()?.pressAmount ?? 0;
         foreach (var c in node.components)
         {
@@ -572,6 +494,8 @@ public sealed class SkiaRenderer : IDrawMeasure, IDisposable
     public void Dispose()
     {
         ClearShadows();
+        _scratchCanvas?.Dispose();
+        _scratch?.Dispose();
         foreach (var p in _paths.Values)
             p.Dispose();
         _paint.Dispose();

@@ -17,6 +17,11 @@ internal sealed class DamageTracker
     // Keyboard focus ring: 6 units outside the rectangle, 5 wide.
     private const float FocusRingReach = 6 + 2.5f;
 
+    // A clip rectangle is rounded to whole device pixels, so it lets through up to half a pixel
+    // more than its design rectangle: this much in design units at any window down to a sixteenth
+    // of the design size.
+    private const float ClipSlack = 8;
+
     private readonly Damage _damage = new();
     private readonly Damage _pending = new();
     private bool _all = true;
@@ -42,7 +47,7 @@ internal sealed class DamageTracker
         _damage.Add(_pending);
         _pending.Clear();
         var surface = new RectangleF(0, 0, scene.designSize.X, scene.designSize.Y);
-        Visit(scene, measure, scene.root, surface, parentVisible: true, forced: false);
+        Visit(scene, measure, scene.root, RectangleF.Inflate(surface, ClipSlack, ClipSlack), parentVisible: true, forced: false);
         if (!_damage.full && _damage.area >= FullShare * surface.Width * surface.Height)
             _damage.AddAll();
         return _damage;
@@ -54,7 +59,10 @@ internal sealed class DamageTracker
         if (!visible && !node._drawnVisible)
             return RectangleF.Empty; // hidden then and now: nothing below was drawn either
         var sprites = visible ? SpriteVersions(node) : 0;
-        var changed = node._damaged || visible != node._drawnVisible
+        var editing = RectangleF.Empty;
+        var own = visible ? Intersect(OwnBounds(scene, measure, node, ref editing), clip) : RectangleF.Empty;
+        // A focused field draws its caret after its text node, which may have changed on its own.
+        var changed = node._damaged || visible != node._drawnVisible || editing != node._drawnEditing
             || (visible && (node.worldMatrix != node._drawnMatrix || node.size != node._drawnSize || sprites != node._drawnSprites));
         var top = changed && !forced;
         if (top)
@@ -62,7 +70,6 @@ internal sealed class DamageTracker
             _damage.Add(node._drawnTree);
             forced = true;
         }
-        var own = visible ? Intersect(OwnBounds(scene, measure, node), clip) : RectangleF.Empty;
         if (!forced && own != node._drawnOwn)
         {
             // A change nothing marked: still redraw both places.
@@ -70,7 +77,7 @@ internal sealed class DamageTracker
             _damage.Add(own);
         }
         var tree = own;
-        var childClip = visible && node.Get<RectMask>() is { enabled: true } ? Intersect(clip, node.worldRect) : clip;
+        var childClip = visible && node.Get<RectMask>() is { enabled: true } ? Intersect(clip, RectangleF.Inflate(node.worldRect, ClipSlack, ClipSlack)) : clip;
         foreach (var child in node.children)
             tree = Union(tree, Visit(scene, measure, child, childClip, visible, forced));
         if (top)
@@ -81,6 +88,7 @@ internal sealed class DamageTracker
         node._drawnSize = node.size;
         node._drawnVisible = visible;
         node._drawnSprites = sprites;
+        node._drawnEditing = editing;
         node._damaged = false;
         return tree;
     }
@@ -97,9 +105,17 @@ internal sealed class DamageTracker
     /// <summary>The area a node's own components draw (not its children), on the design surface.</summary>
     internal static RectangleF OwnBounds(Scene scene, IDrawMeasure measure, Node node)
     {
+        var editing = RectangleF.Empty;
+        return OwnBounds(scene, measure, node, ref editing);
+    }
+
+    /// <param name="editing">Set to the caret and selection area of a focused field, in its own units.</param>
+    private static RectangleF OwnBounds(Scene scene, IDrawMeasure measure, Node node, ref RectangleF editing)
+    {
         var w = node.size.X;
         var h = node.size.Y;
         var box = new LocalBox();
+        var shadow = RectangleF.Empty;
         foreach (var c in node.components)
         {
             if (!c.enabled)
@@ -107,14 +123,23 @@ internal sealed class DamageTracker
             switch (c)
             {
                 case Image img:
-                    box.Add(0, 0, w, h);
+                {
+                    // Outline and ring are drawn inside the edge, but past it on a node thinner than they are.
+                    var stroke = Math.Max(img.outlineWidth, img.ringWidth);
+                    box.Add(-stroke, -stroke, w + stroke, h + stroke);
                     if (img.shadow is { } sh)
                     {
-                        // The renderer blurs with sigma = blur / 2 and keeps three sigmas.
-                        var pad = (Math.Max(0.1f, sh.blur / 2) * 3) + 1;
-                        box.Add(-pad, sh.offsetY - pad, w + pad, h + sh.offsetY + pad);
+                        // The renderer blurs with sigma = blur / 2 and keeps three sigmas. Skia blurs on the
+                        // screen, the same in every direction, with the sigma scaled by the mean scale.
+                        var m = node.worldMatrix;
+                        var mean = MathF.Sqrt(MathF.Abs((m.M11 * m.M22) - (m.M12 * m.M21)));
+                        var reach = ((Math.Max(0.1f, sh.blur / 2) * 3) + 1) * Math.Max(mean, 1e-3f);
+                        var shape = new LocalBox();
+                        shape.Add(0, sh.offsetY, w, h + sh.offsetY);
+                        shadow = Union(shadow, RectangleF.Inflate(shape.ToWorld(m), reach, reach));
                     }
                     break;
+                }
                 case VectorIcon icon when icon.pathData.Length > 0 && icon.viewBox > 0:
                 {
                     var b = measure.PathBounds(icon.pathData);
@@ -137,13 +162,14 @@ internal sealed class DamageTracker
                     break;
                 }
                 case InputField input when input.isFocused:
-                    AddEditing(box, input, measure.textMetrics);
+                    editing = EditingArea(input, measure.textMetrics);
+                    box.Add(editing.Left, editing.Top, editing.Right, editing.Bottom);
                     break;
             }
         }
         if (scene.events.keyboardNavigation && scene.focused?.node == node)
             box.Add(-FocusRingReach, -FocusRingReach, w + FocusRingReach, h + FocusRingReach);
-        return box.ToWorld(node.worldMatrix);
+        return Union(box.ToWorld(node.worldMatrix), shadow);
     }
 
     private static void AddText(LocalBox box, Text text, ITextMetrics metrics, float w, float h)
@@ -166,10 +192,10 @@ internal sealed class DamageTracker
     }
 
     /// <summary>Caret, selection and composition underline of the focused field, in the field's own units.</summary>
-    private static void AddEditing(LocalBox box, InputField input, ITextMetrics metrics)
+    private static RectangleF EditingArea(InputField input, ITextMetrics metrics)
     {
         if (input.textComponent is not { } tc)
-            return;
+            return RectangleF.Empty;
         var shown = input.displayText;
         var layout = tc.GetLayout(metrics, tc.node.size.X);
         var (hx, vy) = tc.alignment.Factors();
@@ -188,7 +214,7 @@ internal sealed class DamageTracker
             left = Math.Min(left, x);
             right = Math.Max(right, x);
         }
-        box.Add(left - 3, y0 - 3, right + 3, y0 + lineH + 3);
+        return RectangleF.FromLTRB(left - 3, y0 - 3, right + 3, y0 + lineH + 3);
     }
 
     internal static RectangleF Union(RectangleF a, RectangleF b) =>

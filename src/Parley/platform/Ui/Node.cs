@@ -29,6 +29,7 @@ public sealed class Node
     internal Vector2 _drawnSize;
     internal bool _drawnVisible;
     internal int _drawnSprites;
+    internal RectangleF _drawnEditing;
     internal bool _damaged;
 
     public Node(string name) => this.name = name;
