@@ -139,13 +139,7 @@ internal sealed unsafe class DesktopHost
         var rects = everything || _window.fresh ? null : _renderer.DamageRects(scene, damage, pw, ph);
         if (rects is { Count: 0 } && readBack is null)
             return;
-        // The surface lives across frames: the renderer's clip must not stay on it.
-        var saved = canvas.Save();
-        if (rects is null)
-            _renderer.Render(scene, canvas, pw, ph);
-        else
-            _renderer.RenderRegion(scene, canvas, pw, ph, rects);
-        canvas.RestoreToCount(saved);
+        _renderer.Redraw(scene, canvas, pw, ph, rects);
         var drawn = _clock.Seconds;
         _window.Upload(rects);
         var uploaded = _clock.Seconds;

@@ -17,6 +17,9 @@ internal sealed class FrameStats
 
     public int count => _work.Count;
 
+    /// <summary>Frames that redrew only what changed.</summary>
+    public int partialFrames => _partial.Count(p => p);
+
     public void Add(double workSeconds, double drawSeconds, double uploadSeconds, bool partial = false, double uploadedShare = 1)
     {
         // The first frames carry start-up costs (JIT, font caches); a long run keeps a bounded window.
@@ -43,11 +46,13 @@ internal sealed class FrameStats
         var draw = _draw.Skip(skip).ToArray();
         var upload = _upload.Skip(skip).ToArray();
         var share = _share.Skip(skip).ToArray();
-        var partial = _partial.Skip(skip).Count(p => p);
+        var partialFlags = _partial.Skip(skip).ToArray();
+        var partial = partialFlags.Count(p => p);
+        var whole = work.Where((_, i) => !partialFlags[i]).DefaultIfEmpty(0).ToArray();
         if (work.Length == 0)
             return "frame-stats: frames=0";
         return string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats: frames={work.Length} mean_ms={Mean(work) * 1000:0.000} p50_ms={Percentile(work, 0.5) * 1000:0.000} p95_ms={Percentile(work, 0.95) * 1000:0.000} draw_mean_ms={Mean(draw) * 1000:0.000} upload_mean_ms={Mean(upload) * 1000:0.000} partial_frames={partial} uploaded_mean_pct={Mean(share) * 100:0.0}");
+            $"frame-stats: frames={work.Length} mean_ms={Mean(work) * 1000:0.000} p50_ms={Percentile(work, 0.5) * 1000:0.000} p95_ms={Percentile(work, 0.95) * 1000:0.000} draw_mean_ms={Mean(draw) * 1000:0.000} upload_mean_ms={Mean(upload) * 1000:0.000} partial_frames={partial} uploaded_mean_pct={Mean(share) * 100:0.0} whole_mean_ms={Mean(whole) * 1000:0.000}");
     }
 
     private static double Mean(double[] v) => v.Average();

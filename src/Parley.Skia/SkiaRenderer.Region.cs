@@ -22,6 +22,7 @@ public sealed partial class SkiaRenderer
     private const float FullShare = 0.6f;
 
     private SKRegion? _region;
+    private IReadOnlyList<SKRectI> _regionRects = [];
     private SKBitmap? _scratch;
     private SKCanvas? _scratchCanvas;
     private float _regionScale;
@@ -96,6 +97,7 @@ public sealed partial class SkiaRenderer
         var scratch = _scratchCanvas!;
         var saved = scratch.Save();
         _region = region;
+        _regionRects = rects;
         try
         {
             DrawSurface(scene, scratch, pixelWidth, pixelHeight);
@@ -103,6 +105,7 @@ public sealed partial class SkiaRenderer
         finally
         {
             _region = null;
+            _regionRects = [];
             scratch.RestoreToCount(saved);
         }
         scratch.Flush();
@@ -116,6 +119,20 @@ public sealed partial class SkiaRenderer
             canvas.DrawImage(image, rect, rect, new SKSamplingOptions(SKFilterMode.Nearest), copy);
         }
         canvas.RestoreToCount(targetSaved);
+    }
+
+    /// <summary>
+    /// Brings a raster that holds the frame before up to date: all of it when <paramref name="rects"/>
+    /// is null, else only those rectangles. The canvas keeps no clip or matrix from it.
+    /// </summary>
+    public void Redraw(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight, IReadOnlyList<SKRectI>? rects)
+    {
+        var saved = canvas.Save();
+        if (rects is null)
+            Render(scene, canvas, pixelWidth, pixelHeight);
+        else
+            RenderRegion(scene, canvas, pixelWidth, pixelHeight, rects);
+        canvas.RestoreToCount(saved);
     }
 
     /// <summary>Clears the whole canvas, or in a partial redraw only the damage.</summary>
@@ -143,15 +160,18 @@ public sealed partial class SkiaRenderer
     /// <summary>
     /// Whether cutting this node's own drawing at the damage could change the pixels inside it:
     /// anything drawn as a path (rounded, turned, stroked, clipped) rather than as an upright
-    /// rectangle, a picture in one, text, or a shadow copied from the cache.
+    /// rectangle, a picture in one, text, or a shadow copied from the cache. A rounded or
+    /// outlined upright shape is only at risk where the damage crosses its edge or corners;
+    /// damage wholly in its plain middle cuts nothing but full pixels.
     /// </summary>
-    private static bool CutChangesPixels(Scene scene, Node node)
+    private bool CutChangesPixels(Scene scene, Node node)
     {
         var m = node.worldMatrix;
         if (m.M12 != 0 || m.M21 != 0 || m.M11 <= 0 || m.M22 <= 0 || m.M11 != m.M22)
             return true;
         if (scene.events.keyboardNavigation && scene.focused?.node == node)
             return true;
+        float corner = 0, edge = 0;
         foreach (var c in node.components)
         {
             if (!c.enabled)
@@ -161,9 +181,22 @@ public sealed partial class SkiaRenderer
                 case Text:
                     break;
                 case Image img:
-                    if (img.cornerRadius > 0 || img.shape != ImageShape.Rectangle || img.ringWidth > 0 || img.fillAmount < 1
-                        || (img.outlineWidth > 0 && img.outlineColor.a > 0))
+                    if (img.ringWidth > 0 || img.fillAmount < 1 || (img.sprite is not null && (img.cornerRadius > 0 || img.shape != ImageShape.Rectangle)))
                         return true;
+                    var side = Math.Min(node.size.X, node.size.Y);
+                    var outline = img.outlineColor.a > 0 ? Math.Max(0, img.outlineWidth) : 0;
+                    var radius = Math.Max(0, Math.Min(img.cornerRadius, side / 2));
+                    if (img.shape == ImageShape.Ellipse)
+                    {
+                        // Its middle: the square through its points at 45 degrees (of the shorter side, to be safe).
+                        corner = Math.Max(corner, (side * 0.15f) + outline + ((node.size.X - side) / 2) + ((node.size.Y - side) / 2));
+                        edge = corner;
+                    }
+                    else if (radius > 0 || outline > 0)
+                    {
+                        corner = Math.Max(corner, Math.Max(radius, outline));
+                        edge = Math.Max(edge, outline);
+                    }
                     break;
                 case VectorIcon or LinePlot:
                     return true;
@@ -171,6 +204,30 @@ public sealed partial class SkiaRenderer
                     return true;
             }
         }
+        if (corner <= 0)
+            return false;
+        // The plain middle: a cross of two rectangles, clear of the edges one way and the corners the other.
+        var r = node.worldRect;
+        var outer = ToDevice(r, _regionScale, _regionOffset);
+        var across = Inside(r, corner * m.M11, edge * m.M22);
+        var down = Inside(r, edge * m.M11, corner * m.M22);
+        foreach (var d in _regionRects)
+            if (d.IntersectsWith(outer) && !Holds(across, d) && !Holds(down, d))
+                return true;
         return false;
+    }
+
+    private static bool Holds(SKRectI outer, SKRectI inner) => outer.Width > 0 && outer.Height > 0 && outer.Contains(inner);
+
+    /// <summary>The whole device pixels of a design rectangle inset by (dx, dy), less one more for an anti-aliased edge.</summary>
+    private SKRectI Inside(RectangleF d, float dx, float dy)
+    {
+        if (d.Width <= 2 * dx || d.Height <= 2 * dy)
+            return SKRectI.Empty;
+        return new SKRectI(
+            (int)MathF.Ceiling(((d.Left + dx) * _regionScale) + _regionOffset.X) + 1,
+            (int)MathF.Ceiling(((d.Top + dy) * _regionScale) + _regionOffset.Y) + 1,
+            (int)MathF.Floor(((d.Right - dx) * _regionScale) + _regionOffset.X) - 1,
+            (int)MathF.Floor(((d.Bottom - dy) * _regionScale) + _regionOffset.Y) - 1);
     }
 }

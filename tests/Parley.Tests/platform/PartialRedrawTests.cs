@@ -260,14 +260,15 @@ public sealed class PartialRedrawTests
             using var kept = new SKBitmap(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
             using var canvas = new SKCanvas(kept);
             Assert.True(scene.TakeDamage(renderer).full, "the first frame is drawn whole");
-            Draw(renderer, scene, canvas, w, h, null);
+            renderer.Redraw(scene, canvas, w, h, null);
             for (var r = 0; r < changes.Length; r++)
             {
                 foreach (var m in changes[r])
                     Mutate(scene, nodes, m);
                 var damage = scene.TakeDamage(renderer);
                 var rects = renderer.DamageRects(scene, damage, w, h);
-                Draw(renderer, scene, canvas, w, h, rects);
+                renderer.Redraw(scene, canvas, w, h, rects);
+                canvas.Flush();
                 Interlocked.Increment(ref rounds);
                 if (rects is not null)
                     Interlocked.Increment(ref partial);
@@ -277,17 +278,6 @@ public sealed class PartialRedrawTests
         }, iter: 300);
         // The property means little if most rounds fell back to a whole redraw.
         Assert.True(partial > rounds / 3, $"only {partial} of {rounds} rounds were partial redraws");
-    }
-
-    private static void Draw(SkiaRenderer renderer, Scene scene, SKCanvas canvas, int w, int h, List<SKRectI>? rects)
-    {
-        var saved = canvas.Save();
-        if (rects is null)
-            renderer.Render(scene, canvas, w, h);
-        else
-            renderer.RenderRegion(scene, canvas, w, h, rects);
-        canvas.RestoreToCount(saved);
-        canvas.Flush();
     }
 
     /// <summary>Every byte equal; else where the pixels differ.</summary>

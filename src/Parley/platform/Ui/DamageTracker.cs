@@ -126,7 +126,9 @@ internal sealed class DamageTracker
                 {
                     // Outline and ring are drawn inside the edge, but past it on a node thinner than they are.
                     var stroke = Math.Max(img.outlineWidth, img.ringWidth);
-                    box.Add(-stroke, -stroke, w + stroke, h + stroke);
+                    var overX = Math.Max(0, stroke - w);
+                    var overY = Math.Max(0, stroke - h);
+                    box.Add(-overX, -overY, w + overX, h + overY);
                     if (img.shadow is { } sh)
                     {
                         // The renderer blurs with sigma = blur / 2 and keeps three sigmas. Skia blurs on the
