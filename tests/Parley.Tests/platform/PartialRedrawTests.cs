@@ -42,11 +42,11 @@ public sealed class PartialRedrawTests
 
     private static float F(int v, float min, float max) => min + ((max - min) * v / 999f);
 
-    private static Node Build(Scene scene, int[][] specs, List<Node> nodes)
+    private static Node Build(Scene scene, int[][] plans, List<Node> nodes)
     {
         var top = scene.content.Add("Test").Stretch();
         nodes.Add(top);
-        foreach (var p in specs)
+        foreach (var p in plans)
         {
             var parent = nodes[p[0] % nodes.Count];
             var n = parent.Add($"N{nodes.Count}").Place(F(p[2], 0, 1), F(p[3], 0, 1), F(p[4], -300, 300), F(p[5], -300, 300), F(p[6], 0, 520), F(p[7], 0, 520));
@@ -239,7 +239,7 @@ public sealed class PartialRedrawTests
         }
     }
 
-    private static readonly Gen<int[][]> Specs = Gen.Int[0, 999].Array[16].Array[2, 14];
+    private static readonly Gen<int[][]> Plans = Gen.Int[0, 999].Array[16].Array[2, 14];
 
     private static readonly Gen<int[][][]> Rounds = Gen.Int[0, 999].Array[6].Array[1, 4].Array[1, 5];
 
@@ -248,13 +248,13 @@ public sealed class PartialRedrawTests
     {
         var rounds = 0;
         var partial = 0;
-        Gen.Select(Specs, Rounds, Gen.Int[0, PixelSizes.Length - 1]).Sample((specs, changes, sizeIndex) =>
+        Gen.Select(Plans, Rounds, Gen.Int[0, PixelSizes.Length - 1]).Sample((plans, changes, sizeIndex) =>
         {
             var renderer = Renderers.Value!;
             var (w, h) = PixelSizes[sizeIndex];
             var scene = new Scene(renderer.textMetrics);
             var nodes = new List<Node>();
-            Build(scene, specs, nodes);
+            Build(scene, plans, nodes);
             scene.events.MoveFocus(1);
 
             using var kept = new SKBitmap(new SKImageInfo(w, h, SKColorType.Bgra8888, SKAlphaType.Premul));
