@@ -26,6 +26,7 @@ internal sealed unsafe class DesktopHost
     private readonly StopwatchClock _clock = new();
     private readonly FrameStats _stats = new();
     private bool _quit;
+    // Draw the whole frame next (the first one, after a resize, an expose or a turn); otherwise only what changed.
     private bool _redraw = true;
     private bool _textInput;
     private SDL_Rect _textArea;
@@ -106,8 +107,9 @@ internal sealed unsafe class DesktopHost
             if (_redraw || scene.isDirty)
             {
                 scene.ClearDirty();
+                var everything = _redraw;
                 _redraw = false;
-                Draw(start);
+                Draw(start, everything);
                 if (!drawn)
                 {
                     drawn = true;
@@ -122,24 +124,35 @@ internal sealed unsafe class DesktopHost
         }
     }
 
-    private void Draw(double start, Action<SKBitmap>? readBack = null)
+    /// <summary>
+    /// Brings the window up to date: the whole frame when <paramref name="everything"/> or the raster
+    /// is new, else only the damaged part of the raster, and only that part is uploaded. A frame
+    /// in which nothing visible changed is not drawn at all (unless it is read back).
+    /// </summary>
+    private void Draw(double start, bool everything, Action<SKBitmap>? readBack = null)
     {
         var drawStart = _clock.Seconds;
         var canvas = _window.BeginFrame();
         var (pw, ph) = _window.pixelSize;
-        // The surface lives across frames: the renderer's clip must not stay on it.
-        var saved = canvas.Save();
-        _renderer.Render(scene, canvas, pw, ph);
-        canvas.RestoreToCount(saved);
+        // Taken on every frame, whole or not: it also notes where everything is drawn now.
+        var damage = scene.TakeDamage(_renderer);
+        var rects = everything || _window.fresh ? null : _renderer.DamageRects(scene, damage, pw, ph);
+        if (rects is { Count: 0 } && readBack is null)
+            return;
+        _renderer.Redraw(scene, canvas, pw, ph, rects);
         var drawn = _clock.Seconds;
-        _window.Upload();
+        _window.Upload(rects);
         var uploaded = _clock.Seconds;
         _window.Present(readBack);
-        _stats.Add(uploaded - start, drawn - drawStart, uploaded - drawn);
+        _stats.Add(uploaded - start, drawn - drawStart, uploaded - drawn, rects is not null, (double)_window.uploadedPixels / _window.pixelCount);
     }
 
-    /// <summary>Draws the current scene once more and hands over what the renderer shows.</summary>
-    public void CaptureWindow(Action<SKBitmap> readBack) => Draw(_clock.Seconds, readBack);
+    /// <summary>
+    /// Draws the current scene once more and hands over what the renderer shows: by default the
+    /// whole frame drawn afresh; with <paramref name="everything"/> false, the window as its
+    /// partial redraws left it.
+    /// </summary>
+    public void CaptureWindow(Action<SKBitmap> readBack, bool everything = true) => Draw(_clock.Seconds, everything, readBack);
 
     public void Quit() => _quit = true;
 
@@ -157,8 +170,14 @@ internal sealed unsafe class DesktopHost
             case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
             case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
+            case SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET:
                 _redraw = true;
                 _textCursor = -1;
+                break;
+            case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                // The texture is gone with the device: make it again and draw all of it.
+                _window.Invalidate();
+                _redraw = true;
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                 _mouseDown = true;

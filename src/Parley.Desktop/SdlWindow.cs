@@ -104,80 +104,87 @@ internal sealed unsafe class SdlWindow : IDisposable
     public SKCanvas BeginFrame()
     {
         var (pw, ph) = pixelSize;
-        if (_surfaces[0] is null || _texture is null || _width != pw || _height != ph)
+        if (_surface is null || _texture is null || _width != pw || _height != ph)
             Recreate(pw, ph);
-        return _surfaces[_current]!.Canvas;
+        return _surface!.Canvas;
     }
 
-    // Two rasters, drawn in turn: comparing the new frame with the last one finds the rows that
-    // changed, and only those are uploaded (a spinner moves a few rows, not the whole screen).
-    private readonly SKSurface?[] _surfaces = new SKSurface?[2];
-    private readonly IntPtr[] _buffers = new IntPtr[2];
-    private int _current;
-    private bool _textureFresh;
+    // One raster kept across frames: a frame redraws only what changed in it, and only that
+    // part is uploaded (a spinner's square, not the whole screen).
+    private SKSurface? _surface;
+    private IntPtr _buffer;
+
+    /// <summary>True until a whole frame is in the raster (new, resized, or the texture was lost): draw everything.</summary>
+    public bool fresh { get; private set; } = true;
+
+    /// <summary>The texture's contents are gone (the graphics device was reset): make it again.</summary>
+    public void Invalidate()
+    {
+        if (_texture is not null)
+            SDL_DestroyTexture(_texture);
+        _texture = null;
+        fresh = true;
+    }
 
     private void Recreate(int pw, int ph)
     {
-        FreeRasters();
+        FreeRaster();
         if (_texture is not null)
             SDL_DestroyTexture(_texture);
         (_width, _height) = (pw, ph);
         _stride = pw * 4;
         // Skia's BGRA premultiplied bytes are SDL's ARGB8888 on a little-endian machine.
         var info = new SKImageInfo(pw, ph, SKColorType.Bgra8888, SKAlphaType.Premul);
-        for (var i = 0; i < 2; i++)
-        {
-            _buffers[i] = (IntPtr)NativeMemory.AlignedAlloc((nuint)(_stride * ph), 64);
-            _surfaces[i] = SKSurface.Create(info, _buffers[i], _stride) ?? throw new InvalidOperationException("Skia raster surface could not be created");
-        }
-        _current = 0;
+        _buffer = (IntPtr)NativeMemory.AlignedAlloc((nuint)(_stride * ph), 64);
+        _surface = SKSurface.Create(info, _buffer, _stride) ?? throw new InvalidOperationException("Skia raster surface could not be created");
         _texture = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, pw, ph);
         if (_texture is null)
             throw new InvalidOperationException($"texture {pw}x{ph} could not be created: {SDL_GetError()}");
         SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
         SDL_SetTextureScaleMode(_texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-        _textureFresh = true;
+        fresh = true;
     }
 
-    private void FreeRasters()
+    private void FreeRaster()
     {
-        for (var i = 0; i < 2; i++)
-        {
-            _surfaces[i]?.Dispose();
-            _surfaces[i] = null;
-            if (_buffers[i] != IntPtr.Zero)
-                NativeMemory.AlignedFree((void*)_buffers[i]);
-            _buffers[i] = IntPtr.Zero;
-        }
+        _surface?.Dispose();
+        _surface = null;
+        if (_buffer != IntPtr.Zero)
+            NativeMemory.AlignedFree((void*)_buffer);
+        _buffer = IntPtr.Zero;
     }
 
-    /// <summary>Rows uploaded by the last <see cref="Upload"/> (for the frame statistics).</summary>
-    public int uploadedRows { get; private set; }
+    /// <summary>Pixels uploaded by the last <see cref="Upload"/> (for the frame statistics).</summary>
+    public long uploadedPixels { get; private set; }
 
-    /// <summary>Uploads what changed since the last frame into the texture and draws it into the back buffer.</summary>
-    public void Upload()
+    public long pixelCount => (long)_width * _height;
+
+    /// <summary>
+    /// Uploads the raster into the texture, all of it or only <paramref name="rects"/> (which must
+    /// lie inside the raster), and draws the texture into the back buffer.
+    /// </summary>
+    public void Upload(IReadOnlyList<SKRectI>? rects = null)
     {
-        _surfaces[_current]!.Flush();
-        var now = new ReadOnlySpan<byte>((void*)_buffers[_current], _stride * _height);
-        var before = new ReadOnlySpan<byte>((void*)_buffers[1 - _current], _stride * _height);
-        int first = 0, last = _height - 1;
-        if (!_textureFresh)
+        _surface!.Flush();
+        if (rects is null || fresh)
         {
-            while (first < _height && now.Slice(first * _stride, _stride).SequenceEqual(before.Slice(first * _stride, _stride)))
-                first++;
-            while (last > first && now.Slice(last * _stride, _stride).SequenceEqual(before.Slice(last * _stride, _stride)))
-                last--;
+            var all = new SDL_Rect { x = 0, y = 0, w = _width, h = _height };
+            SDL_UpdateTexture(_texture, &all, _buffer, _stride);
+            uploadedPixels = pixelCount;
         }
-        _textureFresh = false;
-        uploadedRows = first < _height ? last - first + 1 : 0;
-        if (uploadedRows > 0)
+        else
         {
-            var rows = new SDL_Rect { x = 0, y = first, w = _width, h = uploadedRows };
-            SDL_UpdateTexture(_texture, &rows, _buffers[_current] + (first * _stride), _stride);
+            uploadedPixels = 0;
+            foreach (var r in rects)
+            {
+                var part = new SDL_Rect { x = r.Left, y = r.Top, w = r.Width, h = r.Height };
+                SDL_UpdateTexture(_texture, &part, _buffer + (r.Top * _stride) + (r.Left * 4), _stride);
+                uploadedPixels += (long)r.Width * r.Height;
+            }
         }
+        fresh = false;
         var dest = new SDL_FRect { x = 0, y = 0, w = _width, h = _height };
         SDL_RenderTexture(_renderer, _texture, null, &dest);
-        _current = 1 - _current;
     }
 
     /// <summary>Shows the back buffer (waiting for vsync); <paramref name="readBack"/> first gets what the renderer shows.</summary>
@@ -220,7 +227,7 @@ internal sealed unsafe class SdlWindow : IDisposable
 
     public void Dispose()
     {
-        FreeRasters();
+        FreeRaster();
         if (_texture is not null)
             SDL_DestroyTexture(_texture);
         _texture = null;

@@ -6,7 +6,7 @@ using SkiaSharp;
 namespace Parley.Skia;
 
 /// <summary>Draws a scene onto a Skia canvas; the same code serves the window and offscreen screenshots.</summary>
-public sealed class SkiaRenderer : IDisposable
+public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
 {
     private static readonly SKColor FocusRing = new(0x2F, 0x80, 0xED);
     private readonly SkiaFonts _fonts;
@@ -29,25 +29,45 @@ public sealed class SkiaRenderer : IDisposable
         return (scale, offset);
     }
 
+    public ITextMetrics textMetrics => _fonts;
+
+    public System.Drawing.RectangleF PathBounds(string pathData)
+    {
+        var b = PathOf(pathData).Bounds;
+        return new System.Drawing.RectangleF(b.Left, b.Top, b.Width, b.Height);
+    }
+
+    private SKPath PathOf(string pathData)
+    {
+        if (!_paths.TryGetValue(pathData, out var path))
+            _paths[pathData] = path = SKPath.ParseSvgPathData(pathData) ?? new SKPath();
+        return path;
+    }
+
     public void Render(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
     {
         scene.LayoutIfNeeded();
+        DrawSurface(scene, canvas, pixelWidth, pixelHeight);
+    }
+
+    private void DrawSurface(Scene scene, SKCanvas canvas, int pixelWidth, int pixelHeight)
+    {
         var (scale, offset) = Fit(scene.designSize, pixelWidth, pixelHeight);
         canvas.ResetMatrix();
         // Bars only where the window's shape differs from the design's (a full clear costs a pass over memory).
         if (offset.X >= 0.5f || offset.Y >= 0.5f)
-            canvas.Clear(letterbox);
+            Clear(canvas, letterbox);
         var baseMatrix = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(offset.X, offset.Y));
         canvas.SetMatrix(baseMatrix);
         canvas.ClipRect(new SKRect(0, 0, scene.designSize.X, scene.designSize.Y));
-        canvas.Clear(background);
+        Clear(canvas, background);
         DrawNode(scene, scene.root, canvas, baseMatrix, 1f);
         canvas.ResetMatrix();
     }
 
     private void DrawNode(Scene scene, Node node, SKCanvas canvas, SKMatrix baseMatrix, float alpha)
     {
-        if (!node.activeSelf)
+        if (!node.activeSelf || (_region is not null && OutsideRegion(node)))
             return;
         if (node.Get<CanvasGroup>() is { } group)
             alpha *= group.alpha;
@@ -59,6 +79,8 @@ public sealed class SkiaRenderer : IDisposable
         var h = node.size.Y;
         canvas.Save();
         canvas.SetMatrix(ToSk(node.worldMatrix).PostConcat(baseMatrix));
+        if (_region is not null && !CutChangesPixels(scene, node))
+            canvas.ClipRegion(_region);
         var press = node.Get<Button>()?.pressAmount ?? 0;
         foreach (var c in node.components)
         {
@@ -348,8 +370,7 @@ public sealed class SkiaRenderer : IDisposable
     {
         if (icon.pathData.Length == 0)
             return;
-        if (!_paths.TryGetValue(icon.pathData, out var path))
-            _paths[icon.pathData] = path = SKPath.ParseSvgPathData(icon.pathData) ?? new SKPath();
+        var path = PathOf(icon.pathData);
         var s = Math.Min(w, h) / icon.viewBox;
         canvas.Save();
         canvas.Translate((w - (icon.viewBox * s)) / 2, (h - (icon.viewBox * s)) / 2);
@@ -419,7 +440,7 @@ public sealed class SkiaRenderer : IDisposable
             return;
         var layout = text.GetLayout(_fonts, w);
         var size = text.usedFontSize;
-        var (hx, vy) = Align(text.alignment);
+        var (hx, vy) = text.alignment.Factors();
         var top = (h - layout.size.Y) * vy;
         ResetPaint();
         foreach (var line in layout.lines)
@@ -433,19 +454,6 @@ public sealed class SkiaRenderer : IDisposable
         }
     }
 
-    internal static (float, float) Align(TextAlign a) => a switch
-    {
-        TextAlign.UpperLeft => (0, 0),
-        TextAlign.UpperCenter => (0.5f, 0),
-        TextAlign.UpperRight => (1, 0),
-        TextAlign.MiddleLeft => (0, 0.5f),
-        TextAlign.MiddleCenter => (0.5f, 0.5f),
-        TextAlign.MiddleRight => (1, 0.5f),
-        TextAlign.LowerLeft => (0, 1),
-        TextAlign.LowerCenter => (0.5f, 1),
-        _ => (1, 1),
-    };
-
     /// <summary>Selection, composition underline and caret of the focused field, drawn under its text.</summary>
     private void DrawEditing(Scene scene, SKCanvas canvas, InputField input, float alpha)
     {
@@ -453,7 +461,7 @@ public sealed class SkiaRenderer : IDisposable
             return;
         var shown = input.displayText;
         var layout = tc.GetLayout(_fonts, tc.node.size.X);
-        var (hx, vy) = Align(tc.alignment);
+        var (hx, vy) = tc.alignment.Factors();
         var lineWidth = layout.lines.Count > 0 ? layout.lines[0].width : 0;
         // Offsets of the text node inside the field's node.
         var origin = Vector2.Transform(Vector2.Zero, tc.node.worldMatrix);
@@ -486,6 +494,8 @@ public sealed class SkiaRenderer : IDisposable
     public void Dispose()
     {
         ClearShadows();
+        _scratchCanvas?.Dispose();
+        _scratch?.Dispose();
         foreach (var p in _paths.Values)
             p.Dispose();
         _paint.Dispose();

@@ -60,6 +60,7 @@ public sealed class Button : Selectable, IPointerDownHandler, IPointerUpHandler,
             ? Math.Min(target, _pressAmount + (deltaTime * EffectSpeed))
             : Math.Max(target, _pressAmount - (deltaTime * EffectSpeed));
         node.effectScale = 1 - ((1 - PressedScale) * Ease.OutCubic(_pressAmount));
+        MarkDirty(); // the renderer darkens by the amount
         return true;
     }
 

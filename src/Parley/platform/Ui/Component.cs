@@ -82,11 +82,12 @@ public abstract class Graphic : Component
 public sealed class CanvasGroup : Component
 {
     private float _alpha = 1;
+    private bool _interactable = true;
 
     public float alpha { get => _alpha; set => Set(ref _alpha, Math.Clamp(value, 0, 1)); }
 
-    /// <summary>False: the controls below do not react.</summary>
-    public bool interactable { get; set; } = true;
+    /// <summary>False: the controls below do not react (and dimmed ones look it).</summary>
+    public bool interactable { get => _interactable; set => Set(ref _interactable, value); }
 
     /// <summary>False: the pointer passes through the subtree to what lies behind.</summary>
     public bool blocksRaycasts { get; set; } = true;

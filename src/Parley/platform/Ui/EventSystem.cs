@@ -23,11 +23,22 @@ public sealed class EventSystem
     private Node? _clickNode;
     private Node? _dragNode;
     private Vector2 _last;
+    private bool _keyboardNavigation;
 
     internal EventSystem(Scene scene) => _scene = scene;
 
     /// <summary>True after Tab or arrow keys were used, until the pointer is used again: show the focus ring.</summary>
-    public bool keyboardNavigation { get; private set; }
+    public bool keyboardNavigation
+    {
+        get => _keyboardNavigation;
+        private set
+        {
+            if (_keyboardNavigation == value)
+                return;
+            _keyboardNavigation = value;
+            _scene.focused?.node.MarkDirty();
+        }
+    }
 
     public bool isDragging => _data.dragging;
 
@@ -106,7 +117,7 @@ public sealed class EventSystem
         if (_scene.focused is { } f && (hit is null || (hit != f.node && !hit.IsDescendantOf(f.node))))
             _scene.Focus(null);
         Send<IPointerDownHandler>(_pressNode, h => h.OnPointerDown(_data));
-        _scene.MarkDirty();
+        _scene.RequestFrame();
     }
 
     internal void PointerMove(Vector2 p)
@@ -128,7 +139,7 @@ public sealed class EventSystem
         }
         if (_data.dragging)
             Send<IDragHandler>(_dragNode, h => h.OnDrag(_data));
-        _scene.MarkDirty();
+        _scene.RequestFrame();
     }
 
     internal void PointerUp(Vector2 p)
@@ -156,7 +167,7 @@ public sealed class EventSystem
         }
         _pressNode = _clickNode = _dragNode = null;
         _data.pointerDrag = null;
-        _scene.MarkDirty();
+        _scene.RequestFrame();
     }
 
     internal void Wheel(Vector2 p, Vector2 lines)
@@ -165,7 +176,7 @@ public sealed class EventSystem
         _data.position = p;
         _data.scrollDelta = lines;
         Send<IScrollHandler>(Handler<IScrollHandler>(hit), h => h.OnScroll(_data));
-        _scene.MarkDirty();
+        _scene.RequestFrame();
     }
 
     internal void OnDetached(Node node)

@@ -26,6 +26,7 @@ public sealed class Image : Graphic
     private bool _preserveAspect;
     private ImageShape _shape;
     private float _radialStart;
+    private float _ringWidth;
 
     public Sprite? sprite { get => _sprite; set => Set(ref _sprite, value); }
 
@@ -51,7 +52,7 @@ public sealed class Image : Graphic
     public ImageShape shape { get => _shape; set => Set(ref _shape, value); }
 
     /// <summary>A hollow ring of this width instead of a filled shape (spinner arcs); 0 fills.</summary>
-    public float ringWidth { get; set; }
+    public float ringWidth { get => _ringWidth; set => Set(ref _ringWidth, value); }
 }
 
 /// <summary>A soft drop shadow under a shape.</summary>

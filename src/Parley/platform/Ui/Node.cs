@@ -22,6 +22,16 @@ public sealed class Node
     private float _rotation;
     private float _effectScale = 1;
 
+    // Where it drew at the last damage collection (see DamageTracker).
+    internal RectangleF _drawnOwn;
+    internal RectangleF _drawnTree;
+    internal Matrix3x2 _drawnMatrix;
+    internal Vector2 _drawnSize;
+    internal bool _drawnVisible;
+    internal int _drawnSprites;
+    internal RectangleF _drawnEditing;
+    internal bool _damaged;
+
     public Node(string name) => this.name = name;
 
     public string name { get; set; }
@@ -100,6 +110,9 @@ public sealed class Node
 
     public Vector2 worldCenter => Vector2.Transform(size / 2, worldMatrix);
 
+    /// <summary>Where this node and its subtree drew at the last <see cref="Scene.TakeDamage"/>, inside the masks above it.</summary>
+    public RectangleF drawnBounds => _drawnTree;
+
     // ---- placement helpers -------------------------------------------------------------
 
     /// <summary>Stretches over the whole parent with the given insets (left, top, right, bottom).</summary>
@@ -165,8 +178,10 @@ public sealed class Node
         if (newParent is not null && (newParent == this || newParent.IsDescendantOf(this)))
             throw new InvalidOperationException("a node cannot be its own ancestor");
         var oldScene = scene;
+        oldScene?.OnLeaving(this);
         parent?._children.Remove(this);
-        parent?.MarkLayoutDirty();
+        // The siblings may move, which they report themselves; the parent itself draws the same.
+        oldScene?.RequestLayout();
         parent = newParent;
         if (newParent is not null)
         {
@@ -399,11 +414,15 @@ public sealed class Node
     /// <summary>Sets the rectangle directly in the parent's coordinates (layout groups place children so).</summary>
     public void SetRect(float x, float y, float width, float height)
     {
+        var position = new Vector2(x, y);
+        var rectSize = new Vector2(width, height);
+        if (_anchorMin == Vector2.Zero && _anchorMax == Vector2.Zero && _pivot == Vector2.Zero && _anchoredPosition == position && _sizeDelta == rectSize)
+            return; // layout groups place every child on every pass: only a real move is a change
         _anchorMin = Vector2.Zero;
         _anchorMax = Vector2.Zero;
         _pivot = Vector2.Zero;
-        _anchoredPosition = new Vector2(x, y);
-        _sizeDelta = new Vector2(width, height);
+        _anchoredPosition = position;
+        _sizeDelta = rectSize;
         MarkDirty();
     }
 
@@ -427,9 +446,11 @@ public sealed class Node
         MarkLayoutDirty();
     }
 
-    public void MarkDirty() => scene?.MarkDirty();
+    /// <summary>This node's drawing changed: its subtree is redrawn where it was and where it is.</summary>
+    public void MarkDirty() => scene?.MarkDamaged(this, layout: false);
 
-    public void MarkLayoutDirty() => scene?.MarkLayoutDirty();
+    /// <summary>Its placement or size may have changed: lay out again and redraw it.</summary>
+    public void MarkLayoutDirty() => scene?.MarkDamaged(this, layout: true);
 
     public override string ToString() => path;
 }

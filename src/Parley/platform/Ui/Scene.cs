@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly EventSystem _events;
     private readonly List<Tween> _tweens = [];
     private readonly List<Component> _frameComponents = [];
+    private readonly DamageTracker _damage = new();
     private bool _dirty = true;
     private bool _layoutDirty = true;
 
@@ -63,12 +64,49 @@ public sealed class Scene
         MarkLayoutDirty();
     }
 
-    public void MarkDirty() => _dirty = true;
+    /// <summary>Something changed that no node accounts for: the next frame redraws everything.</summary>
+    public void MarkDirty()
+    {
+        _damage.DamageAll();
+        _dirty = true;
+    }
 
+    /// <summary>Lays out again and redraws everything.</summary>
     public void MarkLayoutDirty()
     {
         _layoutDirty = true;
+        MarkDirty();
+    }
+
+    /// <summary>A node's drawing (and with <paramref name="layout"/> its placement) changed.</summary>
+    internal void MarkDamaged(Node node, bool layout)
+    {
+        node._damaged = true;
         _dirty = true;
+        if (layout)
+            _layoutDirty = true;
+    }
+
+    /// <summary>A frame should run (input arrived), with nothing to redraw on that account.</summary>
+    internal void RequestFrame() => _dirty = true;
+
+    internal void RequestLayout()
+    {
+        _layoutDirty = true;
+        _dirty = true;
+    }
+
+    internal void OnLeaving(Node node) => _damage.Leaving(node);
+
+    /// <summary>
+    /// What changed on the design surface since the last call, for a redraw of just that; it also
+    /// notes where everything is now. The first call, and any after <see cref="MarkDirty"/>, is full.
+    /// <paramref name="measure"/> measures as the renderer that draws the frame.
+    /// </summary>
+    public Damage TakeDamage(IDrawMeasure measure)
+    {
+        LayoutIfNeeded();
+        return _damage.Collect(this, measure);
     }
 
     /// <summary>True when something changed since the last <see cref="ClearDirty"/>: draw a frame.</summary>
@@ -85,11 +123,14 @@ public sealed class Scene
             return;
         var old = focused;
         focused = selectable;
+        // Both draw differently: the focus ring, a field's caret.
+        old?.node?.MarkDirty();
+        selectable?.node?.MarkDirty();
         old?.OnFocusChanged(false);
         selectable?.OnFocusChanged(true);
         if (selectable is not null)
             selectable.node.GetInParents<ScrollRect>()?.ScrollIntoView(selectable.node);
-        MarkDirty();
+        _dirty = true;
     }
 
     /// <summary>Component updates, tweens and the layout pass; called by the game once per frame.</summary>

@@ -4,6 +4,7 @@ namespace Parley.Platform.Ui;
 public abstract class Selectable : Component
 {
     private bool _interactable = true;
+    private bool _dimWhenDisabled = true;
 
     public bool interactable
     {
@@ -15,7 +16,7 @@ public abstract class Selectable : Component
     public bool focusable { get; set; } = true;
 
     /// <summary>Draw at reduced opacity while not interactable.</summary>
-    public bool dimWhenDisabled { get; set; } = true;
+    public bool dimWhenDisabled { get => _dimWhenDisabled; set => Set(ref _dimWhenDisabled, value); }
 
     /// <summary>Interactable itself and not inside a group that disables its controls.</summary>
     public bool IsInteractable()

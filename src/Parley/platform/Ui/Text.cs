@@ -15,6 +15,7 @@ public sealed class Text : Graphic
     private TextLayout? _layout;
     private float _layoutWidth = -1;
     private ITextMetrics? _layoutMetrics;
+    private bool _shrinkToFit;
 
     public Text()
     {
@@ -48,7 +49,7 @@ public sealed class Text : Graphic
     public float lineSpacing { get => _lineSpacing; set { if (_lineSpacing != value) { _lineSpacing = value; Invalidate(); } } }
 
     /// <summary>Shrink the font (to 60 % at most) rather than let a one-line text overflow its width.</summary>
-    public bool shrinkToFit { get; set; }
+    public bool shrinkToFit { get => _shrinkToFit; set { if (_shrinkToFit != value) { _shrinkToFit = value; Invalidate(); } } }
 
     /// <summary>The font size actually used after <see cref="shrinkToFit"/>.</summary>
     public float usedFontSize { get; private set; }
@@ -66,7 +67,7 @@ public sealed class Text : Graphic
             runs = runs.Select(r => r with { bold = true }).ToList();
         var sizeUsed = _fontSize;
         var layout = TextLayout.Build(runs, metrics, sizeUsed, width, _wrap, _lineSpacing);
-        if (shrinkToFit && width > 0)
+        if (_shrinkToFit && width > 0)
         {
             while (sizeUsed > _fontSize * 0.6f && (layout.size.X > width + 0.5f || (_wrap && layout.lines.Count > 1 && !_text.Contains('\n', StringComparison.Ordinal))))
             {

@@ -16,6 +16,23 @@ public enum TextAlign
     LowerRight,
 }
 
+public static class TextAlignExtensions
+{
+    /// <summary>Where free space goes: 0 all after the text, 0.5 split, 1 all before it (horizontal, vertical).</summary>
+    public static (float x, float y) Factors(this TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft => (0, 0),
+        TextAlign.UpperCenter => (0.5f, 0),
+        TextAlign.UpperRight => (1, 0),
+        TextAlign.MiddleLeft => (0, 0.5f),
+        TextAlign.MiddleCenter => (0.5f, 0.5f),
+        TextAlign.MiddleRight => (1, 0.5f),
+        TextAlign.LowerLeft => (0, 1),
+        TextAlign.LowerCenter => (0.5f, 1),
+        _ => (1, 1),
+    };
+}
+
 /// <summary>A styled piece placed on a line: x from the line start, in design units.</summary>
 public readonly record struct PlacedRun(string text, float x, float width, Color? color, bool bold);
 
