@@ -20,6 +20,11 @@ internal sealed class DesktopBackend : IBackend, IDisposable
         _microphone = new SdlMicrophone(() => audio is { silent: false });
     }
 
+    public DesktopBackend(SkiaFonts fonts)
+        : this(Task.FromResult(fonts))
+    {
+    }
+
     public SkiaFonts fonts => _fonts.GetAwaiter().GetResult();
 
     /// <summary>The sound device; null until <see cref="OpenAudio"/> (after the first frame, so the window shows sooner).</summary>

@@ -240,10 +240,14 @@ internal sealed unsafe class DesktopHost
         if (scene.landscape == _landscape)
             return;
         _landscape = scene.landscape;
+        // The window keeps its area on the screen: a scaled display's larger window turns as it is.
+        var (w, h) = _window.size;
+        var scale = Math.Max(1f, Math.Max(w, h) / (float)DesktopOptions.DefaultHeight);
+        var (longSide, shortSide) = ((int)MathF.Round(DesktopOptions.DefaultHeight * scale), (int)MathF.Round(DesktopOptions.DefaultWidth * scale));
         if (_landscape)
-            _window.Resize(DesktopOptions.DefaultHeight, DesktopOptions.DefaultWidth);
+            _window.Resize(longSide, shortSide);
         else
-            _window.Resize(DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+            _window.Resize(shortSide, longSide);
         _redraw = true;
     }
 

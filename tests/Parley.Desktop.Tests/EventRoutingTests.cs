@@ -41,7 +41,7 @@ public sealed unsafe class EventRoutingTests : IDisposable
         SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         Assert.True(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO), SDL_GetError());
         var fonts = new SkiaFonts();
-        var backend = new DesktopBackend(Task.FromResult(fonts));
+        var backend = new DesktopBackend(fonts);
         var window = SdlWindow.Create("Parley", 540, 960) ?? throw new InvalidOperationException(SDL_GetError());
         var renderer = new SkiaRenderer(fonts);
         var paths = new GamePaths(Path.Combine(_dir, "data"), Path.Combine(_dir, "config"), Path.Combine(_dir, "course"));
