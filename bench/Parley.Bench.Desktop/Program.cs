@@ -52,7 +52,9 @@ public static class Program
             // (nothing is asked of it on the login screen).
             var (_, clientRss) = Idle(game, ["--data-dir", Path.Combine(dirs, "client-data"), "--config-dir", Path.Combine(dirs, "client-config"),
                 "--courseServerUrl", "https://127.0.0.1:9"], idleSeconds);
-            Report(b, p, Median(parleyScreens), silentIdle, clientRss);
+            // The gallery's spinner redraws a small part; this is what a frame costs when all of it is drawn.
+            var whole = Busy(new Target("Parley, every frame whole", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats", "--redraw-all"]), busySeconds);
+            Report(b, p, Median(parleyScreens), silentIdle, clientRss, whole);
             return 0;
         }
         finally
@@ -90,23 +92,22 @@ public static class Program
     {
         var (idleCpu, rss) = Idle(t.program, t.idleArgs, idleSeconds);
 
-        double mean = double.NaN, p95 = double.NaN, busyCpu;
-        using (var c = Child.Start(t.program, t.busyArgs))
-        {
-            c.WaitForFirstFrame();
-            Thread.Sleep(1000);
-            var before = c.CpuSeconds();
-            var wall = System.Diagnostics.Stopwatch.StartNew();
-            Thread.Sleep(TimeSpan.FromSeconds(busySeconds));
-            busyCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
-            c.Close();
-            if (c.Line("frame-stats:") is { } stats)
-            {
-                mean = Field(stats, "mean_ms");
-                p95 = Field(stats, "p95_ms");
-            }
-        }
+        var (mean, p95, busyCpu) = Busy(t, busySeconds);
         return new Figures(t.name, startMs, idleCpu, rss, mean, p95, busyCpu);
+    }
+
+    /// <summary>Mean and 95th percentile of the frame CPU time on a busy screen, and the CPU share meanwhile.</summary>
+    private static (double meanMs, double p95Ms, double cpuPercent) Busy(Target t, int busySeconds)
+    {
+        using var c = Child.Start(t.program, t.busyArgs);
+        c.WaitForFirstFrame();
+        Thread.Sleep(1000);
+        var before = c.CpuSeconds();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        Thread.Sleep(TimeSpan.FromSeconds(busySeconds));
+        var busyCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
+        c.Close();
+        return c.Line("frame-stats:") is { } stats ? (Field(stats, "mean_ms"), Field(stats, "p95_ms"), busyCpu) : (double.NaN, double.NaN, busyCpu);
     }
 
     /// <summary>CPU share and resident memory of a program sitting on its first screen, after start-up work has settled.</summary>
@@ -133,7 +134,7 @@ public static class Program
         return double.NaN;
     }
 
-    private static void Report(Figures b, Figures p, double firstScreenMs, double silentIdleCpu, double clientRssMb)
+    private static void Report(Figures b, Figures p, double firstScreenMs, double silentIdleCpu, double clientRssMb, (double meanMs, double p95Ms, double cpuPercent) whole)
     {
         static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine();
@@ -146,10 +147,13 @@ public static class Program
         Row("busy frame CPU time (ms, mean)", b.frameMeanMs, p.frameMeanMs, "Parley <= 2 ms", p.frameMeanMs <= 2);
         Row("busy frame CPU time (ms, p95)", b.frameP95Ms, p.frameP95Ms, "", null);
         Row("busy CPU (% of a core, 60 Hz)", b.busyCpuPercent, p.busyCpuPercent, "", null);
+        Row("  every frame whole (ms, mean)", b.frameMeanMs, whole.meanMs, "", null);
+        Row("  every frame whole (ms, p95)", b.frameP95Ms, whole.p95Ms, "", null);
+        Row("  every frame whole (% of a core)", b.busyCpuPercent, whole.cpuPercent, "", null);
         Row("resident memory idle (MB)", b.idleRssMb, p.idleRssMb, "ratio <= 1.5", p.idleRssMb / b.idleRssMb <= 1.5);
         Row("  course server elsewhere (MB)", b.idleRssMb, clientRssMb, "", null);
         Console.WriteLine();
-        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x (first screen {F(firstScreenMs / b.startMs)}x), memory {F(p.idleRssMb / b.idleRssMb)}x (the game without the in-process course server {F(clientRssMb / b.idleRssMb)}x); idle {F(silentIdleCpu)} % of a core ({F(p.idleCpuPercent)} % with music); busy frame {F(p.frameMeanMs)} ms");
+        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x (first screen {F(firstScreenMs / b.startMs)}x), memory {F(p.idleRssMb / b.idleRssMb)}x (the game without the in-process course server {F(clientRssMb / b.idleRssMb)}x); idle {F(silentIdleCpu)} % of a core ({F(p.idleCpuPercent)} % with music); busy frame {F(p.frameMeanMs)} ms ({F(whole.meanMs)} ms drawn whole)");
 
         void Row(string what, double bare, double parley, string goal, bool? met)
         {

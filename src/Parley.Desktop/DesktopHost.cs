@@ -107,7 +107,7 @@ internal sealed unsafe class DesktopHost
             if (_redraw || scene.isDirty)
             {
                 scene.ClearDirty();
-                var everything = _redraw;
+                var everything = _redraw || _options.redrawAll;
                 _redraw = false;
                 Draw(start, everything);
                 if (!drawn)

@@ -31,6 +31,9 @@ internal sealed class DesktopOptions
 
     public int height { get; private set; } = DefaultHeight;
 
+    /// <summary>Every drawn frame whole, as before partial redraws: to measure what a full frame costs.</summary>
+    public bool redrawAll { get; private set; }
+
     /// <summary>True when --window-size chose the size: it is then kept whatever the display's scale.</summary>
     public bool windowSizeGiven { get; private set; }
 
@@ -95,6 +98,9 @@ internal sealed class DesktopOptions
                     (o.width, o.height) = Size(Value());
                     o.windowSizeGiven = true;
                     break;
+                case "--redraw-all":
+                    o.redrawAll = true;
+                    break;
                 case "--frame-stats":
                     o.frameStats = true;
                     break;
@@ -149,6 +155,7 @@ internal sealed class DesktopOptions
           --window-shot PATH    on exit, write a PNG of what the window shows
           --report PATH         on exit, write the screen's texts and input fields as JSON
           --frame-stats         on exit, print how long frames took
+          --redraw-all          draw every frame whole (to measure a full frame; normally only what changed)
           --mic-check PATH      record --seconds S at --rate HZ from the microphone into a WAV file
           --sound-check PATH    play a WAV or OGG file and exit
           --key value           any other setting (courseServerUrl, sftpHost, microphoneDenied ...)
