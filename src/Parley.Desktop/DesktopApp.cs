@@ -113,6 +113,8 @@ internal static unsafe class DesktopApp
                         // Work that nothing on screen needs yet waits until the screen is up.
                         shown.TrySetResult();
                         backend.OpenAudio();
+                        // The recorder looked for a microphone in the first frame, before the device list existed.
+                        game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
                     },

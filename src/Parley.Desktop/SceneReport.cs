@@ -45,6 +45,7 @@ internal static class SceneReport
             ["renderer"] = window?.rendererName ?? "",
             ["audioDriver"] = backend.audio?.driver ?? "",
             ["microphones"] = backend.microphone.devices,
+            ["recorderReady"] = game.Shell?.recorder.recorder.IsReady ?? false,
             ["focused"] = scene.focused?.node.path,
             ["texts"] = texts,
             ["inputs"] = inputs,

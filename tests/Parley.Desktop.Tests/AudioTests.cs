@@ -132,6 +132,28 @@ public sealed class AudioTests
         }
     }
 
+    [Theory]
+    [InlineData("disk", true)]
+    [InlineData("dummy", false)]
+    public void The_game_prepares_the_recorder_once_its_sound_device_shows_a_microphone(string driver, bool ready)
+    {
+        var dir = Directory.CreateTempSubdirectory("parley-mic-").FullName;
+        try
+        {
+            var raw = WriteRaw(dir, Fed(DeviceRate, DeviceRate));
+            using var run = DesktopRun.Start(["--screenshot", "shot.png", "--after", "0.5", "--report", "report.json"],
+                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = driver, ["SDL_AUDIO_DISK_INPUT_FILE"] = raw });
+            Assert.True(run.WaitForExit() == 0, run.Output);
+            var report = run.ReadReport();
+            Assert.Equal(driver, report.GetProperty("audioDriver").GetString());
+            Assert.Equal(ready, report.GetProperty("recorderReady").GetBoolean());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_driver_that_fails_leaves_the_game_running_silent_without_microphones()
     {

@@ -97,6 +97,19 @@ public sealed class RecorderController
             recorder.Init();
     }
 
+    /// <summary>
+    /// The platform's microphones became known or changed (the desktop opens its sound device
+    /// after the first frame): an unprepared recorder prepares now, when allowed and a microphone
+    /// is there, so the first press records at once.
+    /// </summary>
+    public void MicrophonesChanged()
+    {
+        if (recorder.IsReady || recorder.IsRecording || _microphone.devices.Count == 0)
+            return;
+        if (_permissions.HasUserAuthorizedPermission(RecordAudioPermission))
+            recorder.Init();
+    }
+
     /// <summary>Starts a recording of <paramref name="t"/> seconds, or obtains the permission and initialises.</summary>
     public void StartRecord(int t)
     {

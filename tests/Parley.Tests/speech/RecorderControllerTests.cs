@@ -72,6 +72,42 @@ public sealed class RecorderControllerTests : IDisposable
     }
 
     [Fact]
+    public void Microphones_that_appear_after_the_first_frame_prepare_the_recorder_then()
+    {
+        _mic.devices = [];
+        var c = Make();
+        _loop.Tick(Frame);
+        Assert.False(c.recorder.IsReady);
+        Assert.Equal("\nError Microphone not found.", c.log);
+
+        // Still none: nothing is tried again, nothing more is reported.
+        c.MicrophonesChanged();
+        Assert.Equal("\nError Microphone not found.", c.log);
+
+        _mic.devices = [FedMicrophone.DefaultDeviceName];
+        c.MicrophonesChanged();
+        Assert.True(c.recorder.IsReady);
+        Assert.EndsWith("\nSuccess", c.log, StringComparison.Ordinal);
+
+        // A prepared recorder is left as it is.
+        c.MicrophonesChanged();
+        Assert.Equal(1, c.log.Split('\n').Count(l => l == "Success"));
+    }
+
+    [Fact]
+    public void Microphones_that_appear_do_not_open_the_device_without_the_permission()
+    {
+        _mic.devices = [];
+        _permissions.MicrophoneDenied = true;
+        var c = Make();
+        _loop.Tick(Frame);
+        _mic.devices = [FedMicrophone.DefaultDeviceName];
+        c.MicrophonesChanged();
+        Assert.False(c.recorder.IsReady);
+        Assert.Equal(0, _mic.lastFrequency);
+    }
+
+    [Fact]
     public void Denied_permission_asks_waits_and_retries_until_granted()
     {
         _permissions.MicrophoneDenied = true;
