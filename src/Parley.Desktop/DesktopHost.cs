@@ -34,7 +34,6 @@ internal sealed unsafe class DesktopHost
     private bool _landscape;
     private SDL_FingerID? _finger;
     private bool _mouseDown;
-    private double? _audioWake;
     private double _frameInterval = 1.0 / 60;
 
     public DesktopHost(Game game, DesktopBackend backend, SdlWindow window, SkiaRenderer renderer, DesktopOptions options)
@@ -86,7 +85,7 @@ internal sealed unsafe class DesktopHost
             }
             else
             {
-                var next = Earliest(_game.loop.SecondsUntilNextTimedEvent(), _audioWake);
+                var next = _game.loop.SecondsUntilNextTimedEvent();
                 // Sleep until input; a timed call wakes it in steps no longer than one frame may take.
                 var timeout = next is { } s ? (int)Math.Ceiling(Math.Min(s, MaxFrameSeconds) * 1000) : -1;
                 if (SDL_WaitEventTimeout(&e, timeout))
@@ -104,7 +103,6 @@ internal sealed unsafe class DesktopHost
             _game.Frame(dt);
             FollowOrientation();
             FollowTextInput();
-            _audioWake = _backend.audio?.FollowPlaying(_clock.Seconds);
 
             if (_redraw || scene.isDirty)
             {
@@ -155,8 +153,6 @@ internal sealed unsafe class DesktopHost
     /// partial redraws left it.
     /// </summary>
     public void CaptureWindow(Action<SKBitmap> readBack, bool everything = true) => Draw(_clock.Seconds, everything, readBack);
-
-    private static double? Earliest(double? a, double? b) => a is null ? b : b is null ? a : Math.Min(a.Value, b.Value);
 
     public void Quit() => _quit = true;
 

@@ -44,7 +44,6 @@ internal static class SceneReport
             ["videoDriver"] = videoDriver,
             ["renderer"] = window?.rendererName ?? "",
             ["audioDriver"] = backend.audio?.driver ?? "",
-            ["audioPaused"] = backend.audio?.paused ?? false,
             ["microphones"] = backend.microphone.devices,
             ["recorderReady"] = game.Shell?.recorder.recorder.IsReady ?? false,
             ["focused"] = scene.focused?.node.path,

@@ -65,47 +65,6 @@ internal sealed unsafe class SdlAudio : IDisposable
         return true;
     }
 
-    /// <summary>Seconds of silence after which the device is paused, so an idle game keeps no audio thread busy.</summary>
-    public const double PauseAfterSilenceSeconds = 2;
-
-    private double _silentSince = double.NaN;
-
-    /// <summary>True while the device is paused because nothing has played for a while.</summary>
-    public bool paused { get; private set; }
-
-    /// <summary>
-    /// Keeps the device running while something plays and a moment after, paused otherwise. Called
-    /// after every frame (sounds start only in frames); the answer is how many seconds until it
-    /// wants to be called again to pause, or null when that needs no timer.
-    /// </summary>
-    public double? FollowPlaying(double now)
-    {
-        if (_playback is null)
-            return null;
-        if (mixer.AnyPlaying)
-        {
-            _silentSince = double.NaN;
-            if (paused)
-            {
-                // What was queued before the pause was silence; the new sound starts at once.
-                SDL_ClearAudioStream(_playback);
-                SDL_ResumeAudioStreamDevice(_playback);
-                paused = false;
-            }
-            return null;
-        }
-        if (paused)
-            return null;
-        if (double.IsNaN(_silentSince))
-            _silentSince = now;
-        var left = _silentSince + PauseAfterSilenceSeconds - now;
-        if (left > 0)
-            return left;
-        SDL_PauseAudioStreamDevice(_playback);
-        paused = true;
-        return null;
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnPlayback(IntPtr userdata, SDL_AudioStream* stream, int additionalAmount, int totalAmount)
     {
