@@ -234,11 +234,12 @@ public static class MenuScreens
         stack.AddComponent(new VerticalLayoutGroup { spacing = Theme.Gap });
 
         var pre = Ui.Card(stack, "PreTest");
-        pre.sizeDelta = new Vector2(0, 380);
+        // Heading, two lines of text and the button, none over another.
+        pre.sizeDelta = new Vector2(0, 130 + 116 + 24 + Theme.ButtonHeight + 44);
         pre.Get<Image>()!.color = Theme.AccentSoft;
         pre.Get<Image>()!.shadow = null;
         Ui.Label(pre, "Heading", "Start with the pre-test", Theme.HeadingSize, bold: true, wrap: false).node.TopBand(44, 80, 48);
-        Ui.Label(pre, "Line", "See what you already know. Every score counts, and the lessons open after it.", Theme.SecondarySize, Theme.Secondary).node.TopBand(130, 100, 48);
+        Ui.Label(pre, "Line", "See what you already know. Every score counts, and the lessons open after it.", Theme.SecondarySize, Theme.Secondary).node.TopBand(130, 116, 48);
         var start = Ui.PrimaryButton(pre, "Start", "Start pre-test", () => c.ToContent(0));
         start.node.BottomBand(44, Theme.ButtonHeight, 48);
         c.preTestObj = pre;

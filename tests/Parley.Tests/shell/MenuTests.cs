@@ -42,6 +42,21 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_pre_test_prompt_shows_its_whole_text_above_its_button()
+    {
+        using var game = ShellTestKit.GuestOnMenu();
+        Controller.instate.ToLevel(0);
+        Controller.instate.ToChapter(0, "");
+        game.Step();
+        var line = game.Get("Content/Stack/PreTest/Line");
+        var start = game.Get("Content/Stack/PreTest/Start");
+        var needed = line.Get<Text>()!.PreferredSize(game.Scene.textMetrics, line.size.X).Y;
+
+        Assert.True(needed <= line.size.Y, $"the text needs {needed} units, its box has {line.size.Y}");
+        Assert.True(line.worldRect.Bottom <= start.worldRect.Top, $"the text ends at {line.worldRect.Bottom}, the button starts at {start.worldRect.Top}");
+    }
+
+    [Fact]
     public void A_locked_row_says_why_when_tapped()
     {
         using var game = ShellTestKit.GuestOnMenu();
