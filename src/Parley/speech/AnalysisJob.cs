@@ -49,7 +49,12 @@ public sealed class AnalysisJob
     /// <summary>Starts the worker thread; its end is handed to <paramref name="loop"/>'s next frame.</summary>
     internal void Start(FrameLoop loop, double timeoutSeconds, Action<AnalysisJob> finished)
     {
-        _cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        // No time at all is cancelled here and now: a timer of zero fires later, on another thread,
+        // and a short take could be done before it.
+        if (timeoutSeconds > 0)
+            _cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
+        else
+            _cancel.Cancel();
         var thread = new Thread(() => Work(loop, finished)) { IsBackground = true, Name = "take analysis" };
         thread.Start();
     }
