@@ -223,31 +223,16 @@ public static class PlainJson
 
     private static object ReadNumber(ref Utf8JsonReader reader, Type type, byte[] bytes)
     {
-        if (reader.TokenType == JsonTokenType.String)
-        {
-            var text = reader.GetString() ?? "";
-            if (TryParse(text, type, out var fromText))
-                return fromText;
-            throw Error(ref reader, bytes, $"\"{text}\" is not a number of type {type.Name}");
-        }
-        if (reader.TokenType != JsonTokenType.Number)
+        if (Type.GetTypeCode(type) is < TypeCode.SByte or > TypeCode.Decimal)
+            throw new NotSupportedException($"{type.Name} is not a number type");
+        var quoted = reader.TokenType == JsonTokenType.String;
+        if (!quoted && reader.TokenType != JsonTokenType.Number)
             throw Expected(ref reader, bytes, "a number");
-        object? n = Type.GetTypeCode(type) switch
-        {
-            TypeCode.Double => reader.TryGetDouble(out var d) ? d : null,
-            TypeCode.Single => reader.TryGetSingle(out var f) ? f : null,
-            TypeCode.Int32 => reader.TryGetInt32(out var i) ? i : null,
-            TypeCode.Int64 => reader.TryGetInt64(out var l) ? l : null,
-            TypeCode.Decimal => reader.TryGetDecimal(out var m) ? m : null,
-            TypeCode.Int16 => reader.TryGetInt16(out var s) ? s : null,
-            TypeCode.UInt16 => reader.TryGetUInt16(out var us) ? us : null,
-            TypeCode.UInt32 => reader.TryGetUInt32(out var ui) ? ui : null,
-            TypeCode.UInt64 => reader.TryGetUInt64(out var ul) ? ul : null,
-            TypeCode.Byte => reader.TryGetByte(out var b) ? b : null,
-            TypeCode.SByte => reader.TryGetSByte(out var sb) ? sb : null,
-            _ => throw new NotSupportedException($"{type.Name} is not a number type"),
-        };
-        return n ?? throw Error(ref reader, bytes, $"the number does not fit {type.Name}");
+        // The reader has checked a number token's form; its text parses like a quoted one.
+        var text = quoted ? reader.GetString() ?? "" : Encoding.UTF8.GetString(reader.ValueSpan);
+        if (TryParse(text, type, out var value))
+            return value;
+        throw Error(ref reader, bytes, quoted ? $"\"{text}\" is not a number of type {type.Name}" : $"the number {text} does not fit {type.Name}");
     }
 
     private static bool TryParse(string text, Type type, [NotNullWhen(true)] out object? value)
