@@ -34,8 +34,7 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     private readonly Face _regular;
     private readonly Face _bold;
     // The Chinese face is large (4 MB) and read only when a text first needs it.
-    private readonly string? _fallbackPath = Array.Find(FallbackPaths, File.Exists);
-    private readonly Lazy<Face?> _fallback;
+    private readonly Lazy<Face?> _fallback = new(() => Load(FallbackPaths) is { } f ? new Face(f) : null);
     private readonly ConcurrentDictionary<(string, float, bool), float> _widths = new();
     private readonly Dictionary<float, SKFont> _metricFonts = [];
 
@@ -43,11 +42,10 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     {
         _regular = new Face(Load(RegularPaths) ?? SKTypeface.Default);
         _bold = new Face(Load(BoldPaths) ?? SKTypeface.FromFamilyName(null, SKFontStyle.Bold) ?? _regular.typeface);
-        _fallback = new(() => _fallbackPath is not null && SKTypeface.FromFile(_fallbackPath) is { } f ? new Face(f) : null);
     }
 
     /// <summary>Whether the Latin and Chinese fonts were found (false: only the system default is drawn).</summary>
-    public bool HasInterfaceFonts => _regular.typeface.FamilyName.Contains("Noto", StringComparison.Ordinal) && _fallbackPath is not null;
+    public bool HasInterfaceFonts => _regular.typeface.FamilyName.Contains("Noto", StringComparison.Ordinal) && Array.Exists(FallbackPaths, File.Exists);
 
     private static SKTypeface? Load(string[] paths)
     {
