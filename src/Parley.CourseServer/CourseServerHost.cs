@@ -123,6 +123,7 @@ public sealed class CourseServerHost : IAsyncDisposable
 public sealed record PendingCourseServer(string baseUrl, Task<CourseServerHost> started)
 {
     /// <summary>The pin of the server's certificate, once it listens.</summary>
-    public Task<string> certificateSha256 { get; } = started.ContinueWith(t => t.GetAwaiter().GetResult().CertificateSha256, CancellationToken.None,
-        TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    public Task<string> certificateSha256 { get; } = PinOf(started);
+
+    private static async Task<string> PinOf(Task<CourseServerHost> started) => (await started.ConfigureAwait(false)).CertificateSha256;
 }
