@@ -157,7 +157,7 @@ internal static unsafe class DesktopApp
     /// display's scale (200 % in the desktop's settings, X11's Xft.dpi) that the pixel density
     /// does not already give (Wayland and macOS count the window in points).
     /// </summary>
-    internal static float WindowScale(SdlWindow window)
+    private static float WindowScale(SdlWindow window)
     {
         var density = SDL_GetWindowPixelDensity(window.handle);
         var factor = SDL_GetWindowDisplayScale(window.handle) / (density > 0 ? density : 1);
