@@ -47,12 +47,16 @@ public sealed partial class GameController
     private readonly RecorderController _recorder;
     private readonly AudioAnalyzerController _analyzer;
     private readonly Dictionary<string, TakeComparison> _takePlots = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, WordsHeard> _takeWords = new(StringComparer.Ordinal);
     private readonly float[] _levelBuffer = new float[2048];
 
     private SpeakView Speak => _view.speak;
 
     /// <summary>The comparison plotted for a scored take, by clip name (display only).</summary>
     public IReadOnlyDictionary<string, TakeComparison> takePlots => _takePlots;
+
+    /// <summary>The words heard in each scored take, by clip name (display only).</summary>
+    public IReadOnlyDictionary<string, WordsHeard> takeWords => _takeWords;
 
     private void BindSpeak(QuizScreen v)
     {
@@ -73,6 +77,7 @@ public sealed partial class GameController
         _analyzer.speakGuidingMessage = SetSpeckWrammerMSG;
         // The remark's tags are written in either case; the text widget reads lower case.
         _analyzer.scoreTxt = text => s.remarkTxt.text = text.Replace("</Color>", "</color>", StringComparison.Ordinal);
+        _analyzer.wordsTxt = s.ShowWords;
     }
 
     public SpeakTicket CurrentSpeakTicket() => new(_quizRun, questNo, _buildNo);
@@ -87,12 +92,14 @@ public sealed partial class GameController
         var clip = _game.resources.LoadAudio("VoiceData/" + fields[2]);
         teach_audioSource.clip = clip;
         _analyzer.dataName = fields[2];
+        _analyzer.targetSentence = speakResultStr;
         sampleTotalTime = clip?.length ?? 0;
         SetSpeckWrammerMSG(0);
         speakStep = 0;
         target_audioSource.clip = null;
         speakrecordedWordBtnObj.SetActive(false);
         _analyzer.RenewUI();
+        s.ShowWords(null);
         s.plotObj.SetActive(false);
         s.levelFill.fillAmount = 0;
         // Review shows the take; it is not recorded again.
@@ -119,6 +126,7 @@ public sealed partial class GameController
         if (AnswerRules.SpeakScore(stored!) is { } score)
         {
             _analyzer.SetScoreUI(score);
+            s.ShowWords(_takeWords.GetValueOrDefault(parts[1]));
             ShowPlot(parts[1]);
         }
     }
@@ -145,10 +153,20 @@ public sealed partial class GameController
             speakGuidingTxt.text = message;
     }
 
+    /// <summary>Raises the loading overlay from release until the take is scored or dropped (no timer lowers it in between).</summary>
+    public void BeginHandOver()
+    {
+        _game.loop.CancelInvoke(this, nameof(EndLoading));
+        Shell.OnLoading(true);
+    }
+
     /// <summary>Accepts a take held <paramref name="time"/> seconds for the question on screen.</summary>
     public void CheckSpeakAns(float time) => CheckSpeakAns(time, CurrentSpeakTicket());
 
-    /// <summary>Accepts a take for the question its press began on, if that question is still shown.</summary>
+    /// <summary>
+    /// Checks a take for the question its press began on, if that question is still shown: a take whose
+    /// length fits is analysed, and becomes the answer once speech was heard in it.
+    /// </summary>
     public void CheckSpeakAns(float time, SpeakTicket ticket)
     {
         var l = sampleTotalTime;
@@ -156,28 +174,26 @@ public sealed partial class GameController
         if (ticket != CurrentSpeakTicket() || !isGame || isFinish || gameType != CourseText.SpeakTargetWords)
         {
             Log.Info("a take of a question no longer shown is dropped");
+            EndLoading();
             return;
         }
-        if (!(time > 0.6f * l && time < 3 * l))
+        if (!(time > 0.6f * l && time < 3 * l) || _recorder.GetAudioRecord() is not { } clip || speakRecordClipsList.Exists(c => ReferenceEquals(c, clip)))
+        {
+            EndLoading();
             return;
-        if (_recorder.GetAudioRecord() is not { } clip || speakRecordClipsList.Exists(c => ReferenceEquals(c, clip)))
-            return;
-        speakStep = 1;
+        }
         clip.name = UniqueName(ClipName.Build(Data.user.id, Data.levelNo, Data.chapterNo, PreOrPostTask, speakResultStr, clock.GetLocalNow().DateTime));
-        speakRecordClipsList.Add(clip);
-        var answer = AnswerRules.Number(time) + ";" + clip.name;
-        playAns[questNo] = answer;
-        // The analysis keeps at most 300 frames (about 7 s at 44.1 kHz), counted from the clip's end:
-        // of a full 10 s take that drops the start, where the learner speaks. The held part and the
-        // recorder's tail is what is scored and replayed; the whole take is what is saved.
+        var shown = target_audioSource.clip;
+        // The held part and the recorder's short tail is what is scored and replayed; the whole take is what is saved.
         target_audioSource.clip = HeldPart(clip, time + (float)SpeechButtonHandler.StopDelaySeconds);
-        recordedtime = time;
-        speakrecordedWordBtnObj.SetActive(target_audioSource.clip is not null);
-        Speak.plotObj.SetActive(false);
         var reference = _analyzer.dataName;
+        _analyzer.targetSentence = speakResultStr;
         _analyzer.SetupxAnalyzer();
-        _game.loop.StartTask(ReceiveScore(ticket, answer, clip.name, reference), this);
+        _game.loop.StartTask(ReceiveScore(ticket, new SpeakTake(clip, time, shown, _analyzer.currentJob), reference), this);
     }
+
+    /// <summary>A take under analysis: the recording, how long it was held, the take it would replace on the player, its analysis.</summary>
+    public sealed record SpeakTake(AudioClip clip, float held, AudioClip? replaced, AnalysisJob? job);
 
     /// <summary>The first <paramref name="seconds"/> of a take, as a clip of the same name (the whole take when shorter).</summary>
     public static AudioClip HeldPart(AudioClip take, float seconds)
@@ -199,28 +215,48 @@ public sealed partial class GameController
         return unique;
     }
 
-    /// <summary>Appends the take's score once the analysis ends, to the answer that still names the take.</summary>
-    public IEnumerator ReceiveScore(SpeakTicket ticket, string answer, string clipName, string reference)
+    /// <summary>
+    /// Once the analysis ends: a take with speech in it becomes the stored answer (with its score when
+    /// it got one), for the question it was recorded on; a take without speech is dropped.
+    /// </summary>
+    public IEnumerator ReceiveScore(SpeakTicket ticket, SpeakTake take, string reference)
     {
-        yield return Wait.FixedStep;
-        while (_analyzer.isLoading)
+        while (_analyzer.isLoading && ReferenceEquals(_analyzer.currentJob, take.job))
             yield return null;
         var q = ticket.questNo;
-        // Only the answer that still names this take, in the same quiz and before it was checked.
-        if (ticket.quizRun != _quizRun || isFinish || q >= playAns.Length || playAns[q] != answer)
+        var current = ticket == CurrentSpeakTicket();
+        if (!ReferenceEquals(_analyzer.currentJob, take.job) || ticket.quizRun != _quizRun || isFinish || q >= playAns.Length)
         {
             Log.Info("a score for a replaced or abandoned take is dropped");
             yield break;
         }
+        if (_analyzer.notHeard)
+        {
+            if (current && ReferenceEquals(target_audioSource.clip?.name, take.clip.name))
+                target_audioSource.clip = take.replaced;
+            Log.Info("a take without speech is not kept");
+            yield break;
+        }
+        speakRecordClipsList.Add(take.clip);
+        var answer = AnswerRules.Number(take.held) + ";" + take.clip.name;
         if (_analyzer.hasScore)
         {
-            playAns[q] = answer + ";" + AnswerRules.Number(_analyzer.totalScore);
+            answer += ";" + AnswerRules.Number(_analyzer.totalScore);
+            if (_analyzer.wordsHeard is { } words)
+                _takeWords[take.clip.name] = words;
             if (_analyzer.preProcessedPlotController2?.curve is { } curve
                 && TakeComparison.Compare(curve, ReferenceText(reference), target_audioSource.clip?.frequency ?? 44100) is { } plot)
-                _takePlots[clipName] = plot;
-            if (ticket == CurrentSpeakTicket())
+                _takePlots[take.clip.name] = plot;
+        }
+        playAns[q] = answer;
+        if (current)
+        {
+            speakStep = 1;
+            recordedtime = take.held;
+            speakrecordedWordBtnObj.SetActive(target_audioSource.clip is not null);
+            if (_analyzer.hasScore)
             {
-                ShowPlot(clipName);
+                ShowPlot(take.clip.name);
                 SetSpeckWrammerMSG(2);
             }
         }

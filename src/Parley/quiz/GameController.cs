@@ -175,6 +175,7 @@ public sealed partial class GameController : IQuizHost
         gameRecords = new GameRecords { data = questGameType.Select(t => new GameRecord { gametype = t, iscorrect = false, answer = "" }).ToList() };
         speakRecordClipsList.Clear();
         _takePlots.Clear();
+        _takeWords.Clear();
 
         ResetTimer();
         CreateRandomList();

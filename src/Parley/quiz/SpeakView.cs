@@ -1,6 +1,8 @@
 using System.Numerics;
+using System.Text;
 using Parley.Platform.Ui;
 using Parley.Shell;
+using Parley.Speech;
 
 namespace Parley.Quiz;
 
@@ -22,12 +24,17 @@ public sealed class SpeakView
     public Text speakGuidingTxt = null!;
     public Node remarkObj = null!;
     public Text remarkTxt = null!;
+    public Node wordsObj = null!;
+    public Text wordsCountTxt = null!;
+    public Text wordsTxt = null!;
     public Node plotObj = null!;
     public LinePlot plot = null!;
     public Text plotNoteTxt = null!;
 
     public static readonly Color TakeColor = Theme.Accent;
     public static readonly Color ReferenceColor = Theme.Link;
+    public static readonly Color HeardColor = Theme.AccentPressed;
+    public static readonly Color MissedColor = Theme.Wrong;
 
     public static SpeakView Build(Node card)
     {
@@ -72,6 +79,7 @@ public sealed class SpeakView
         s.remarkTxt = pill.Add("Text").Stretch().AddComponent(new Text { fontSize = Theme.SecondarySize + 4, color = Color.White, alignment = TextAlign.MiddleCenter, bold = true, wrap = false });
         s.remarkObj = remarkRow;
 
+        s.BuildWords(area);
         s.BuildPlot(area);
         return s;
     }
@@ -87,6 +95,45 @@ public sealed class SpeakView
         }
         Ui.Icon(b.node, "Icon", icon, Theme.AccentPressed).node.Place(0, 0.5f, 36, 0, 52, 52);
         return b;
+    }
+
+    /// <summary>Shows the sentence with each word marked heard (green, bold) or missed (red), and the count; null hides it.</summary>
+    public void ShowWords(WordsHeard? words)
+    {
+        if (words is null || words.checkedCount == 0)
+        {
+            wordsObj.SetActive(false);
+            return;
+        }
+        var sb = new StringBuilder();
+        for (var i = 0; i < words.words.Count; i++)
+        {
+            if (i > 0)
+                sb.Append(' ');
+            var word = words.words[i].Replace("<", "", StringComparison.Ordinal).Replace(">", "", StringComparison.Ordinal);
+            if (!words.checkable[i])
+                sb.Append(word);
+            else if (words.heard[i])
+                sb.Append("<color=").Append(HeardColor.ToHex()).Append("><b>").Append(word).Append("</b></color>");
+            else
+                sb.Append("<color=").Append(MissedColor.ToHex()).Append('>').Append(word).Append("</color>");
+        }
+        wordsTxt.text = sb.ToString();
+        wordsCountTxt.text = words.summary;
+        wordsObj.SetActive(true);
+    }
+
+    private void BuildWords(Node area)
+    {
+        var box = area.Add("Words");
+        box.AddComponent(new Image { color = Theme.Background, cornerRadius = 28, raycastTarget = false });
+        box.AddComponent(new VerticalLayoutGroup { padding = new Padding(32, 28, 32, 28), spacing = 12, fitContent = true });
+        wordsCountTxt = Ui.Label(box, "Count", "", Theme.SecondarySize, Theme.TextColor, bold: true);
+        wordsTxt = Ui.Label(box, "Sentence", "", Theme.BodySize, Theme.TextColor);
+        wordsTxt.lineSpacing = 1.3f;
+        Ui.Label(box, "Key", "Words in green were heard; words in red were not.", Theme.CaptionSize, Theme.Secondary);
+        wordsObj = box;
+        box.SetActive(false);
     }
 
     private void BuildPlot(Node area)

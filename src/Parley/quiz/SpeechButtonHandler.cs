@@ -6,15 +6,16 @@ using Parley.Speech;
 namespace Parley.Quiz;
 
 /// <summary>
-/// The record button: holding it records (up to 10 s) with a pulsing ring; letting go hands the
-/// take over after the recorder's tail: 1.0 s to stop, 0.5 s more to check it. Enter starts and a
+/// The record button: holding it records (up to 10 s) with a pulsing ring; letting go keeps the
+/// microphone open for a short tail (the end of the last word) and then hands the take over at once,
+/// under one loading overlay that stays up until the take is scored or dropped. Enter starts and a
 /// second Enter ends a hold, for play without a pointer.
 /// </summary>
 public sealed class SpeechButtonHandler : Selectable, IPointerDownHandler, IPointerUpHandler, IDragHandler, IEndDragHandler
 {
     public const int RecordSeconds = 10;
-    public const double StopDelaySeconds = 1.0;
-    public const double CheckDelaySeconds = 0.5;
+    /// <summary>The recording goes on this long after release, so a last word that is still sounding is not cut.</summary>
+    public const double StopDelaySeconds = 0.2;
 
     private FrameLoop? _loop;
     private RecorderController? _recorder;
@@ -102,34 +103,36 @@ public sealed class SpeechButtonHandler : Selectable, IPointerDownHandler, IPoin
         if (!isClick || _loop is null || _owner is null)
             return;
         _heldTime = speaktime;
-        _owner.waitingLoading((float)StopDelaySeconds);
+        _owner.BeginHandOver();
         _loop.Invoke(this, nameof(WaitToStop), StopDelaySeconds, WaitToStop);
     }
 
     public void WaitToStop()
     {
         _recorder?.StopRecord();
-        _loop?.Invoke(this, nameof(CheckSpeakAns), CheckDelaySeconds, CheckSpeakAns);
+        CheckSpeakAns();
     }
 
     public void CheckSpeakAns()
     {
-        if (_startedTake)
-            _owner?.CheckSpeakAns(_heldTime, _ticket);
+        var started = _startedTake;
         isClick = false;
         _startedTake = false;
+        if (started)
+            _owner?.CheckSpeakAns(_heldTime, _ticket);
+        else
+            _owner?.EndLoading();
     }
 
     /// <summary>Drops a hold or hand-over in progress (the quiz was left or the question rebuilt).</summary>
     public void Cancel()
     {
-        if (_loop is not null)
-        {
-            _loop.CancelInvoke(this, nameof(WaitToStop));
-            _loop.CancelInvoke(this, nameof(CheckSpeakAns));
-        }
+        var handingOver = isHandingOver;
+        _loop?.CancelInvoke(this, nameof(WaitToStop));
         if (isClick)
             _recorder?.StopRecord();
+        if (handingOver)
+            _owner?.EndLoading();
         _holding = false;
         isClick = false;
         _startedTake = false;

@@ -10,9 +10,12 @@ namespace Parley.Speech;
 public sealed class AnalysisJob
 {
     private readonly CancellationTokenSource _cancel = new();
+    private readonly WordCheck? _wordCheck;
 
-    internal AnalysisJob(float[] samples, int channels, int frames, int rate, FftEngine engine)
+    internal AnalysisJob(float[] samples, int channels, int frames, int rate, FftEngine engine, WordCheck? wordCheck = null, TargetWords? target = null)
     {
+        _wordCheck = wordCheck;
+        this.target = target;
         this.samples = samples;
         this.channels = channels;
         this.frames = frames;
@@ -35,6 +38,18 @@ public sealed class AnalysisJob
 
     public PlotController plot { get; } = new();
 
+    /// <summary>The sentence whose words are listened for; null when none are.</summary>
+    public TargetWords? target { get; }
+
+    /// <summary>Whether the take holds voiced speech; set when the job is done.</summary>
+    public VoiceCheckResult voice { get; private set; }
+
+    /// <summary>The words heard; null when no word check ran (no voice, no sentence, or no recogniser).</summary>
+    public WordsHeard? words { get; private set; }
+
+    /// <summary>Why the words could not be checked although the take was voiced; null otherwise.</summary>
+    public string? wordCheckProblem { get; private set; }
+
     /// <summary>The worker has ended and its end has reached the main thread.</summary>
     public bool isDone { get; private set; }
 
@@ -55,7 +70,14 @@ public sealed class AnalysisJob
             _cancel.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         else
             _cancel.Cancel();
-        var thread = new Thread(() => Work(loop, finished)) { IsBackground = true, Name = "take analysis" };
+        // Counted as background work, so a headless run waits for it in real time rather than in game time.
+        var work = loop.BeginBackgroundWork();
+        var thread = new Thread(() =>
+        {
+            Work(loop, finished);
+            work.Dispose();
+        })
+        { IsBackground = true, Name = "take analysis" };
         thread.Start();
     }
 
@@ -66,6 +88,29 @@ public sealed class AnalysisJob
         isDone = true;
     }
 
+    /// <summary>The voice check, then the words, on the take as the recogniser wants it (16 kHz mono).</summary>
+    private void Listen()
+    {
+        var values = Math.Min(samples.Length, frames * channels);
+        var pcm = rate > 0 && values > 0
+            ? Resampler.ToPcm16(Resampler.Mono(samples.AsSpan(0, values), channels), rate, SphinxDecoder.SampleRate)
+            : [];
+        voice = VoiceCheck.Run(pcm);
+        if (!voice.voiced || _wordCheck is null || target is not { Count: > 0 })
+            return;
+        var heard = _wordCheck.Hear(pcm, target, _cancel.Token);
+        try
+        {
+            words = heard.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error("word check failed: " + e.Message);
+        }
+        if (words is null)
+            wordCheckProblem = _wordCheck.problem ?? "the word check failed";
+    }
+
     private void Work(FrameLoop loop, Action<AnalysisJob> finished)
     {
         string? error = null;
@@ -73,6 +118,7 @@ public sealed class AnalysisJob
         try
         {
             SpectrumAnalysis.Run(samples, channels, frames, rate, analyzer, _cancel.Token, engine);
+            Listen();
             Log.Debug("Background Thread Completed");
         }
         catch (OperationCanceledException)

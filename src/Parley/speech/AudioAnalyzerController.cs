@@ -20,8 +20,13 @@ public sealed class AudioAnalyzerController
     /// <summary>The score of a take in which no voice was found.</summary>
     public const float LowestScore = 0.3f;
 
-    private const double PlotDelaySeconds = 2.0;
-    private const double CompareDelaySeconds = 2.0;
+    /// <summary>Guiding message for a take in which no speech was heard.</summary>
+    public const int NotHeardMessage = 5;
+
+    public const string WordCheckUnavailable = "word check unavailable";
+
+    /// <summary>Game seconds after the first frame before the recogniser starts loading, so the first screen comes first.</summary>
+    private const double WarmDelaySeconds = 1.0;
 
     public static AudioAnalyzerController instate = null!;
 
@@ -73,6 +78,27 @@ public sealed class AudioAnalyzerController
     /// <summary>Real seconds the worker may take before the take counts as failed.</summary>
     public double analysisTimeoutSeconds = 10;
 
+    /// <summary>The sentence the current speaking question asks for; its words are listened for.</summary>
+    public string targetSentence = "";
+
+    /// <summary>The recogniser that hears the words; null scores by loudness alone.</summary>
+    public WordCheck? wordCheck = WordCheck.Shared;
+
+    /// <summary>The last analysis found no voiced speech: no score, and the take is not an answer.</summary>
+    public bool notHeard;
+
+    /// <summary>The loudness score of the last take before the words were counted; 0 without a score.</summary>
+    public float loudnessScore;
+
+    /// <summary>The words heard in the last take; null when they were not checked.</summary>
+    public WordsHeard? wordsHeard;
+
+    /// <summary>Shows the words heard on the speaking screen (null hides them).</summary>
+    public Action<WordsHeard?>? wordsTxt;
+
+    /// <summary>"word check unavailable" has been said in this run.</summary>
+    public bool saidWordCheckUnavailable;
+
     /// <summary>The transform engine of new analyses.</summary>
     public FftEngine fftEngine = FftEngine.Planned;
 
@@ -93,22 +119,30 @@ public sealed class AudioAnalyzerController
     {
         instate = this;
         NonDataTextList = _resources.LoadAllTexts(ReferenceFolder).OrderBy(t => t.name, StringComparer.Ordinal).ToList();
+        _loop.Invoke(this, nameof(WarmWordCheck), WarmDelaySeconds, WarmWordCheck);
     }
 
-    /// <summary>Starts the analysis of the take on <see cref="audioSource2"/>; the word curve follows 2.0 s later.</summary>
+    /// <summary>Loads the recogniser on its own thread, ahead of the first take.</summary>
+    public void WarmWordCheck() => wordCheck?.Warm();
+
+    /// <summary>
+    /// Starts the analysis of the take on <see cref="audioSource2"/>: spectrum, voice check and words
+    /// on a worker; the word curve and the score follow as soon as it has finished.
+    /// </summary>
     public void SetupxAnalyzer()
     {
         isLoading = true;
         hasScore = false;
+        notHeard = false;
+        loudnessScore = 0;
+        wordsHeard = null;
         scoreFailure = null;
         SetLoading(true);
-        _loop.CancelInvoke(this, nameof(OnUpdatePlot));
-        _loop.CancelInvoke(this, nameof(CompareTwoAudio));
         _loop.StopTasks(this);
 
         var clip = audioSource2?.clip;
         var samples = clip?.ToArray() ?? [];
-        var job = new AnalysisJob(samples, clip?.channels ?? 1, clip?.samples ?? 0, clip?.frequency ?? 1, fftEngine);
+        var job = new AnalysisJob(samples, clip?.channels ?? 1, clip?.samples ?? 0, clip?.frequency ?? 1, fftEngine, wordCheck, TargetWords.Of(targetSentence));
         _job = job;
         preProcessedPlotController2 = job.plot;
         preProcessedSpectralFluxAnalyzer2 = job.analyzer;
@@ -135,7 +169,7 @@ public sealed class AudioAnalyzerController
             return;
         }
         Log.Info("Starting Background Thread");
-        _loop.Invoke(this, nameof(OnUpdatePlot), PlotDelaySeconds, () => OnUpdatePlot(job));
+        _loop.StartTask(BuildCurveWhenDone(job), this);
     }
 
     /// <summary>Builds the word curve of the current analysis once it has finished.</summary>
@@ -180,7 +214,12 @@ public sealed class AudioAnalyzerController
     /// <summary>Shows the remark for a score.</summary>
     public void SetScoreUI(float score)
     {
-        var word = score >= 0.7f ? "<color=#FFDA00>Great</Color>" : score >= 0.5f ? "<color=#76FF23>Good</Color>" : "Not Bad";
+        var word = SpeakingScore.Remark(score) switch
+        {
+            "Great" => "<color=#FFDA00>Great</Color>",
+            "Good" => "<color=#76FF23>Good</Color>",
+            var plain => plain,
+        };
         ShowRemark("Remark : " + word);
     }
 
@@ -221,8 +260,11 @@ public sealed class AudioAnalyzerController
         }
         // A stopped player reads as position 0: the curve then ends just before the last frame.
         var curIndex = audioSource2 is { isPlaying: true } ? getIndexFromTime2(audioSource2.time) / SpectrumAnalysis.FrameLength : 0;
+        // The take is already cut to the held part: the window must hold all of it, or a long hold loses its start.
+        var frames = job.analyzer.spectralFluxSamples.Count;
+        job.plot.displayWindowSize = Math.Max(job.plot.displayWindowSize, frames + 1);
         job.plot.updatePlot(job.analyzer.spectralFluxSamples, curIndex);
-        _loop.Invoke(this, nameof(CompareTwoAudio), CompareDelaySeconds, () => CompareTwoAudio(job));
+        CompareTwoAudio(job);
     }
 
     private void CompareTwoAudio(AnalysisJob job)
@@ -233,6 +275,22 @@ public sealed class AudioAnalyzerController
         {
             AnalysisFailed(job);
             return;
+        }
+        if (!job.voice.voiced)
+        {
+            // Silence, noise, hum, a tone or a tap: nothing to score, and nothing to keep.
+            Log.Info("no speech heard in the take: " + job.voice.reason);
+            notHeard = true;
+            EndWithoutScore("no speech heard (" + job.voice.reason + ")", askRetry: false);
+            speakGuidingMessage?.Invoke(NotHeardMessage);
+            return;
+        }
+        wordsHeard = job.words;
+        if (job.wordCheckProblem is { } unavailable && !saidWordCheckUnavailable)
+        {
+            saidWordCheckUnavailable = true;
+            Log.Warn(WordCheckUnavailable + ": " + unavailable);
+            Controller.instate?.ShowToast(WordCheckUnavailable);
         }
         var references = ReadReferences(out var problem);
         if (references is null)
@@ -250,7 +308,7 @@ public sealed class AudioAnalyzerController
         {
             // Nothing loud enough to be a word: the lowest score, not a comparison of noise.
             Log.Info("no voice in the take");
-            EndWithScore(LowestScore);
+            EndWithScore(LowestScore, job.words);
             return;
         }
 
@@ -270,7 +328,7 @@ public sealed class AudioAnalyzerController
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "High Score : {0}", best));
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Avg Score : {0}", finite > 0 ? sum / finite : 0f));
-        EndWithScore(Math.Min(1f, best + 0.3f));
+        EndWithScore(Math.Min(1f, best + 0.3f), job.words);
     }
 
     /// <summary>The reference takes of <see cref="dataName"/> with their peaks, or null with the reason.</summary>
@@ -307,8 +365,14 @@ public sealed class AudioAnalyzerController
         EndWithoutScore(job.failure ?? "the analysis failed", askRetry: true);
     }
 
-    private void EndWithScore(float score)
+    private void EndWithScore(float loudness, WordsHeard? words)
     {
+        var score = SpeakingScore.Combine(loudness, words);
+        if (words is not null)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}: {1} (loudness {2}, score {3})", words.summary, string.Join(" ", words.heardWords), loudness, score));
+        loudnessScore = loudness;
+        wordsHeard = words;
+        wordsTxt?.Invoke(words);
         totalScore = score;
         hasScore = true;
         scoreFailure = null;
@@ -322,6 +386,7 @@ public sealed class AudioAnalyzerController
         hasScore = false;
         scoreFailure = reason;
         RenewUI();
+        wordsTxt?.Invoke(null);
         if (askRetry)
             speakGuidingMessage?.Invoke(TryAgainMessage);
         Finish();

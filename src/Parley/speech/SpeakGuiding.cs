@@ -3,7 +3,7 @@ namespace Parley.Speech;
 /// <summary>The guiding messages of the speaking question, by index, and a lookup that cannot fail.</summary>
 public static class SpeakGuiding
 {
-    /// <summary>The built-in list; index 4 follows a microphone permission request.</summary>
+    /// <summary>The built-in list; index 4 follows a microphone permission request, 5 a take without speech.</summary>
     public static readonly string[] DefaultMessages =
     [
         "Please hold record button and speak target words",
@@ -11,6 +11,7 @@ public static class SpeakGuiding
         "Complete",
         "Please try again",
         "Please allow the microphone, then hold record button and speak target words",
+        "We didn't hear you — hold the button and say the sentence.",
     ];
 
     /// <summary>The message at <paramref name="index"/>, or null when the list has none there (nothing is shown).</summary>

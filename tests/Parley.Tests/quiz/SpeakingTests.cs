@@ -59,18 +59,16 @@ public sealed class SpeakingTests
         game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
         QuizTestKit.HoldRecord(game, 3.6);
         Assert.True(Controller.instate.isLoading); // the hand-over keeps the overlay up
-        game.Advance(SpeechButtonHandler.StopDelaySeconds + SpeechButtonHandler.CheckDelaySeconds + 0.05);
+        Assert.Equal(0, Q.speakStep);
 
-        // Accepted: seconds held and the clip name, the score still to come.
+        // Kept once speech was heard in it: seconds held, the clip name and the score.
+        WaitScored(game, 6);
         var fields = Q.playAns[6]!.Split(';');
-        Assert.Equal(2, fields.Length);
         Assert.InRange(float.Parse(fields[0], CultureInfo.InvariantCulture), 3.55f, 3.7f);
         Assert.Equal("Guest_0_0_0_whereisthetravelsection_202435978", fields[1]);
         Assert.Equal(1, Q.speakStep);
         Assert.True(Q.speakrecordedWordBtnObj.activeSelf);
         Assert.Single(Q.speakRecordClipsList);
-
-        WaitScored(game, 6);
         var score = AnswerRules.SpeakScore(Q.playAns[6]!)!.Value;
         Assert.True(score > 0.5f, $"a take of the right sentence scores {score}");
         Assert.Equal(AnswerRules.Number(AudioAnalyzerController.instate.totalScore), Q.playAns[6]!.Split(';')[2]);
@@ -224,10 +222,11 @@ public sealed class SpeakingTests
         game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
         QuizTestKit.HoldRecord(game, 3.6);
         var started = game.Microphone.startCount;
-        game.Advance(SpeechButtonHandler.StopDelaySeconds + 0.1); // the overlay is down; the check is still to come
-        Assert.False(Controller.instate.isLoading);
-        QuizTestKit.HoldRecord(game, 0.2);
-        game.Advance(1);
+        var handler = RecordButton();
+        Assert.True(handler.isHandingOver); // the recorder's tail is still running
+        handler.Press();
+        Assert.False(handler.isHolding);
+        WaitScored(game, 0);
 
         Assert.Equal(started, game.Microphone.startCount);
         Assert.InRange(float.Parse(Q.playAns[0]!.Split(';')[0], CultureInfo.InvariantCulture), 3.55f, 3.7f);
@@ -269,15 +268,16 @@ public sealed class SpeakingTests
         using var game = QuizTestKit.OpenCustom([Speak, Choice, Choice]);
         game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
         QuizTestKit.HoldRecord(game, 3.6);
-        game.Advance(SpeechButtonHandler.StopDelaySeconds + SpeechButtonHandler.CheckDelaySeconds + 0.05);
-        var answer = Q.playAns[0]!;
-        Assert.Equal(2, answer.Split(';').Length);
+        game.Advance(SpeechButtonHandler.StopDelaySeconds + 0.01);
+        Assert.True(AudioAnalyzerController.instate.isLoading);
 
-        Q.onNext(); // while the analysis runs
+        Q.answerTime = Q.totalAnsTime; // the time runs out while the analysis runs: Next lets the learner on
+        game.Step(2);
+        Q.onNext();
         QuizTestKit.WaitBuilt(game);
         Assert.Equal(1, Q.questNo);
         WaitScored(game, 0);
-        Assert.StartsWith(answer + ";", Q.playAns[0]);
+        Assert.Contains(";Guest_0_0_0_whereisthetravelsection_", Q.playAns[0], StringComparison.Ordinal);
         Assert.Null(Q.playAns[1]);
         Assert.False(Q.root.Find("Scroll/Content/Quest/Speak")!.activeInHierarchy);
     }

@@ -1,0 +1,25 @@
+using System.Globalization;
+
+namespace Parley.Speech;
+
+/// <summary>
+/// Which words of the target sentence a take was heard to hold. Words the recogniser's dictionary
+/// lacks cannot be checked: they count neither as heard nor as missed.
+/// </summary>
+public sealed record WordsHeard(IReadOnlyList<string> words, IReadOnlyList<bool> heard, IReadOnlyList<bool> checkable, double seconds)
+{
+    /// <summary>Number of checkable words that were heard.</summary>
+    public int heardCount => Enumerable.Range(0, words.Count).Count(i => checkable[i] && heard[i]);
+
+    /// <summary>Number of words that could be checked.</summary>
+    public int checkedCount => checkable.Count(c => c);
+
+    /// <summary>Heard share of the checkable words, 0 … 1; 1 when none could be checked (nothing speaks against the take).</summary>
+    public double fraction => checkedCount == 0 ? 1 : (double)heardCount / checkedCount;
+
+    /// <summary>"4 of 6 words heard".</summary>
+    public string summary => string.Format(CultureInfo.InvariantCulture, "{0} of {1} {2} heard", heardCount, checkedCount, checkedCount == 1 ? "word" : "words");
+
+    /// <summary>The words heard, in order.</summary>
+    public IEnumerable<string> heardWords => Enumerable.Range(0, words.Count).Where(i => checkable[i] && heard[i]).Select(i => words[i]);
+}
