@@ -11,6 +11,8 @@ packages=(
   libvlc5 vlc-plugin-base
   # speech fixtures and their independent check
   espeak-ng sox ffmpeg python3-numpy
+  # words heard in speaking takes (offline recogniser and its model); test speech
+  pocketsphinx pocketsphinx-en-us flite
   # test services: SFTP and PostgreSQL
   openssh-server postgresql
 )

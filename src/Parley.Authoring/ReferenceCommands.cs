@@ -35,14 +35,17 @@ public static partial class ReferenceCommands
     public static Command Compare(CliOutput io)
     {
         var reference = new Argument<string>("REF") { Description = "a reference file, or a reference name looked up in COURSE/NonData as the game does (exact name, else the first name containing it)" };
-        var clip = new Argument<string>("CLIP") { Description = "the clip to score (WAV or Ogg)" };
-        var course = new Option<string>("--course", "-c") { Description = "course folder for reference names", DefaultValueFactory = _ => Path.Combine("assets", "course") };
+        var clip = new Argument<string[]>("CLIP") { Description = "the clip to score (WAV or Ogg); several are scored one after another", Arity = ArgumentArity.OneOrMore };
+        var course = new Option<string>("--course", "-c") { Description = "course folder for reference names and their sentences", DefaultValueFactory = _ => Path.Combine("assets", "course") };
+        var text = new Option<string?>("--text", "-t") { Description = "the sentence whose words are listened for; default: the course's speaking question for this reference" };
+        var json = new Option<bool>("--json") { Description = "print one JSON object per clip: score, loudness, remark, voiced, words, heard, seconds" };
         var verbose = new Option<bool>("--verbose", "-v") { Description = "print the analysis and comparison log" };
-        var command = new Command("compare", "Score one clip against a reference as a speaking question would: every take's report, the best and mean totals, the score and the remark.")
+        var command = new Command("compare", "Score a clip against a reference as a speaking question would: the voice check, the words heard, every take's report, "
+            + "the best and mean totals, the score as stored and the remark.")
         {
-            reference, clip, course, verbose,
+            reference, clip, course, text, json, verbose,
         };
-        command.SetAction(r => RunCompare(io, r.GetValue(reference)!, r.GetValue(clip)!, r.GetValue(course)!, r.GetValue(verbose)));
+        command.SetAction(r => RunCompare(io, new CompareOptions(r.GetValue(reference)!, r.GetValue(clip) ?? [], r.GetValue(course)!, r.GetValue(text), r.GetValue(json), r.GetValue(verbose))));
         return command;
     }
 
@@ -102,20 +105,38 @@ public static partial class ReferenceCommands
         return AuthoringCli.Ok;
     }
 
-    private static int RunCompare(CliOutput io, string referenceArg, string clipPath, string courseDir, bool verbose)
+    private sealed record CompareOptions(string reference, string[] clips, string course, string? text, bool json, bool verbose);
+
+    private static int RunCompare(CliOutput io, CompareOptions o)
     {
-        if (FindReference(io, referenceArg, courseDir) is not { } reference)
+        if (FindReference(io, o.reference, o.course) is not { } reference)
             return AuthoringCli.Failed;
         if (ReferenceData.Read(reference.text, out _) is { } problem)
         {
             io.Error($"reference {reference.name}: {problem}");
             return AuthoringCli.Failed;
         }
-        if (LoadClip(io, clipPath) is not { } clip)
-            return AuthoringCli.Failed;
+        var sentence = o.text ?? CourseSentence(o.course, reference.name);
+        if (sentence is null)
+            io.Warning($"no speaking question of {o.course} uses {reference.name} and no --text was given: the words are not checked");
+        var target = TargetWords.Of(sentence ?? "");
+        var failed = false;
+        foreach (var path in o.clips)
+        {
+            if (LoadClip(io, path) is not { } clip || CompareOne(io, o, reference, clip, target) != AuthoringCli.Ok)
+                failed = true;
+        }
+        return failed ? AuthoringCli.Failed : AuthoringCli.Ok;
+    }
 
+    /// <summary>The target words of the course's speaking question whose clip is <paramref name="reference"/>, or null.</summary>
+    private static string? CourseSentence(string courseDir, string reference) =>
+        Directory.Exists(courseDir) ? ClipsCommand.SpeakingClips(courseDir).Where(c => c.clip == reference).Select(c => c.words).FirstOrDefault() : null;
+
+    private static int CompareOne(CliOutput io, CompareOptions o, (string name, string text) reference, AudioClip clip, TargetWords target)
+    {
         var loop = new FrameLoop();
-        var creator = new AudioDataCreator(loop, new AudioMixer(RecordingRate, 1), Directory.GetCurrentDirectory(), Logger(io, verbose))
+        var creator = new AudioDataCreator(loop, new AudioMixer(RecordingRate, 1), Directory.GetCurrentDirectory(), Logger(io, o.verbose))
         {
             NonDataTextList = [reference],
             dataNo = 0,
@@ -127,7 +148,7 @@ public static partial class ReferenceCommands
             var ok = Drive(loop, () => creator.compareResult is not null);
             step(clip.name);
             return ok;
-        });
+        }, linesWhenPiped: !o.json);
         if (!finished || creator.compareResult is not { } result)
         {
             io.Error("the analysis did not finish in time");
@@ -137,6 +158,18 @@ public static partial class ReferenceCommands
         {
             io.Error(failure);
             return AuthoringCli.Failed;
+        }
+        var samples = clip.ToArray();
+        var hearing = TakeListener.Listen(samples, clip.channels, clip.samples, clip.frequency, target.Count > 0 ? WordCheck.Shared : null, target);
+        if (hearing.wordCheckProblem is { } unavailable)
+            io.Warning(AudioAnalyzerController.WordCheckUnavailable + ": " + unavailable);
+        var loudness = result.gameScore;
+        float? score = hearing.voice.voiced ? SpeakingScore.Combine(loudness, hearing.words) : null;
+        var remark = score is { } s ? SpeakingScore.Remark(s) : "--";
+        if (o.json)
+        {
+            io.Out.WriteLine(CompareJson.Write(score, loudness, remark, hearing, target));
+            return AuthoringCli.Ok;
         }
 
         var w = result.word;
@@ -153,8 +186,13 @@ public static partial class ReferenceCommands
         }
         io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "High Score : {0}", result.highScore));
         io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "Avg Score : {0}", result.avgScore));
-        io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "Score : {0}", result.gameScore));
-        io.Out.WriteLine("Remark : " + result.remark);
+        io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "Loudness : {0}", loudness));
+        if (!hearing.voice.voiced)
+            io.Out.WriteLine("Voice : none heard (" + hearing.voice.reason + "): the game keeps no score and asks for the sentence again");
+        else if (hearing.words is { } words)
+            io.Out.WriteLine("Words : " + words.summary + (words.heardCount > 0 ? " (" + string.Join(" ", words.heardWords) + ")" : ""));
+        io.Out.WriteLine(score is { } stored ? string.Format(CultureInfo.InvariantCulture, "Score : {0}", stored) : "Score : none");
+        io.Out.WriteLine("Remark : " + remark);
         return AuthoringCli.Ok;
     }
 

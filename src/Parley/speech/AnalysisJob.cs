@@ -88,27 +88,12 @@ public sealed class AnalysisJob
         isDone = true;
     }
 
-    /// <summary>The voice check, then the words, on the take as the recogniser wants it (16 kHz mono).</summary>
     private void Listen()
     {
-        var values = Math.Min(samples.Length, frames * channels);
-        var pcm = rate > 0 && values > 0
-            ? Resampler.ToPcm16(Resampler.Mono(samples.AsSpan(0, values), channels), rate, SphinxDecoder.SampleRate)
-            : [];
-        voice = VoiceCheck.Run(pcm);
-        if (!voice.voiced || _wordCheck is null || target is not { Count: > 0 })
-            return;
-        var heard = _wordCheck.Hear(pcm, target, _cancel.Token);
-        try
-        {
-            words = heard.GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
-        {
-            Log.Error("word check failed: " + e.Message);
-        }
-        if (words is null)
-            wordCheckProblem = _wordCheck.problem ?? "the word check failed";
+        var heard = TakeListener.Listen(samples, channels, frames, rate, _wordCheck, target, _cancel.Token);
+        voice = heard.voice;
+        words = heard.words;
+        wordCheckProblem = heard.wordCheckProblem;
     }
 
     private void Work(FrameLoop loop, Action<AnalysisJob> finished)

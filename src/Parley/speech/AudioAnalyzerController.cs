@@ -261,8 +261,8 @@ public sealed class AudioAnalyzerController
         // A stopped player reads as position 0: the curve then ends just before the last frame.
         var curIndex = audioSource2 is { isPlaying: true } ? getIndexFromTime2(audioSource2.time) / SpectrumAnalysis.FrameLength : 0;
         // The take is already cut to the held part: the window must hold all of it, or a long hold loses its start.
-        var frames = job.analyzer.spectralFluxSamples.Count;
-        job.plot.displayWindowSize = Math.Max(job.plot.displayWindowSize, frames + 1);
+        if (curIndex <= 0)
+            job.plot.displayWindowSize = Math.Max(job.plot.displayWindowSize, job.analyzer.spectralFluxSamples.Count + 1);
         job.plot.updatePlot(job.analyzer.spectralFluxSamples, curIndex);
         CompareTwoAudio(job);
     }

@@ -14,8 +14,6 @@ public sealed class SphinxDecoder : IDisposable
     /// <summary>Samples per second the acoustic model was trained on.</summary>
     public const int SampleRate = 16000;
 
-    private const int ChunkSamples = 4096;
-
     private readonly SphinxLibrary _lib;
     private IntPtr _config;
     private IntPtr _ps;
@@ -81,18 +79,16 @@ public sealed class SphinxDecoder : IDisposable
         var ps = Handle;
         if (_lib.ps_start_utt(ps) < 0)
             throw new InvalidOperationException("the recogniser could not start an utterance");
-        var chunk = new short[ChunkSamples];
-        for (var i = 0; i < samples.Length; i += ChunkSamples)
+        cancel.ThrowIfCancellationRequested();
+        // One call with the whole take: the cepstral mean is then the take's own, so a decoding does not
+        // depend on the takes heard before it.
+        var data = samples.ToArray();
+        if (_lib.ps_process_raw(ps, data, (UIntPtr)data.Length, 0, 1) < 0)
         {
-            cancel.ThrowIfCancellationRequested();
-            var n = Math.Min(ChunkSamples, samples.Length - i);
-            samples.Slice(i, n).CopyTo(chunk);
-            if (_lib.ps_process_raw(ps, chunk, (UIntPtr)n, 0, 0) < 0)
-            {
-                _lib.ps_end_utt(ps);
-                throw new InvalidOperationException("the recogniser could not process the take");
-            }
+            _lib.ps_end_utt(ps);
+            throw new InvalidOperationException("the recogniser could not process the take");
         }
+        cancel.ThrowIfCancellationRequested();
         _lib.ps_end_utt(ps);
         var words = new List<SphinxSegment>();
         for (var seg = _lib.ps_seg_iter(ps); seg != IntPtr.Zero; seg = _lib.ps_seg_next(seg))

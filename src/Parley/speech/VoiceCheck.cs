@@ -1,7 +1,13 @@
 namespace Parley.Speech;
 
 /// <summary>What the voice check found in a take.</summary>
-public readonly record struct VoiceCheckResult(bool voiced, double voicedSeconds, double pitchSpreadSemitones, double loudnessSpreadDb, string reason);
+public readonly record struct VoiceCheckResult(bool voiced, double voicedSeconds, double pitchSpreadSemitones, double loudnessSpreadDb, string reason)
+{
+    /// <summary>Start of the first and end of the last voiced frame, in samples at <see cref="VoiceCheck.Rate"/>; 0 … 0 without any.</summary>
+    public int firstSample { get; init; }
+
+    public int endSample { get; init; }
+}
 
 /// <summary>
 /// Whether a take holds voiced speech at all: frames with a clear pitch in the range of human voices,
@@ -27,11 +33,11 @@ public static class VoiceCheck
     private const double QuietestDb = -55;
     private const double BelowLoudestDb = 35;
 
-    /// <summary>Voiced frames (10 ms each) a take needs: 0.15 s.</summary>
-    private const int MinVoicedFrames = 15;
+    /// <summary>Voiced frames (10 ms each) a take needs: 0.08 s, the vowel of one short word.</summary>
+    private const int MinVoicedFrames = 8;
 
     /// <summary>Spread between the 10th and 90th percentile that tells speech from a steady sound.</summary>
-    public const double MinPitchSpread = 1.0;
+    public const double MinPitchSpread = 0.3;
     public const double MinLoudnessSpread = 3.0;
 
     /// <summary>Checks 16 kHz 16-bit samples.</summary>
@@ -64,6 +70,7 @@ public static class VoiceCheck
         var pitches = new List<double>();
         var levels = new List<double>();
         var diff = new double[(int)(Rate / LowestPitch) + 2];
+        int first = -1, last = -1;
         for (var f = 0; f < frames; f++)
         {
             if (energy[f] < floor)
@@ -72,8 +79,17 @@ public static class VoiceCheck
             {
                 pitches.Add(12 * Math.Log2(pitch / 100));
                 levels.Add(energy[f]);
+                if (first < 0)
+                    first = f;
+                last = f;
             }
         }
+        var span = first < 0 ? (0, 0) : (first * Hop, (last * Hop) + FrameLength);
+        return Judge(pitches, levels) with { firstSample = span.Item1, endSample = span.Item2 };
+    }
+
+    private static VoiceCheckResult Judge(List<double> pitches, List<double> levels)
+    {
         var seconds = pitches.Count * (double)Hop / Rate;
         if (pitches.Count < MinVoicedFrames)
             return new VoiceCheckResult(false, seconds, 0, 0, pitches.Count == 0 ? "no voice" : "too little voice");

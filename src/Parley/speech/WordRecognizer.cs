@@ -78,7 +78,7 @@ public sealed class WordRecognizer : IDisposable
         var args = new List<string>
         {
             "-hmm", hmm, "-dict", dict, "-logfn", "/dev/null", "-samprate", SphinxDecoder.SampleRate.ToString(CultureInfo.InvariantCulture),
-            "-wip", N(settings.insertionPenalty), "-pip", N(settings.phonePenalty), "-beam", N(settings.beam),
+            "-cmn", "batch", "-remove_noise", "no", "-remove_silence", "no", "-wip", N(settings.insertionPenalty), "-pip", N(settings.phonePenalty), "-beam", N(settings.beam),
         };
         if (SphinxDecoder.Create(lib, args, out problem) is not { } decoder)
             return null;

@@ -27,8 +27,11 @@ public sealed class SpeakingTests
     private static GameController Q => QuizTestKit.Quiz;
 
     /// <summary>Frames until the stored answer of question <paramref name="i"/> has its score (real time allowed for the analysis thread).</summary>
-    private static void WaitScored(HeadlessGame game, int i) =>
+    private static void WaitScored(HeadlessGame game, int i)
+    {
         Assert.True(game.RunUntil(() => Q.playAns[i] is { } a && a.Split(';').Length == 3 && !AudioAnalyzerController.instate.isLoading, 30), Q.playAns[i] ?? "no answer");
+        game.Step(); // the overlay goes with the next frame
+    }
 
     /// <summary>Moves through a packaged test by letting each question's time run out, up to the speaking question.</summary>
     private static void SkipTo(HeadlessGame game, int question)
@@ -166,11 +169,14 @@ public sealed class SpeakingTests
         WriteTone(Path.Combine(dir, "VoiceData", "two_seconds.wav"), 2.0);
         using var game = QuizTestKit.OpenTest(0, 0, 0, new HeadlessOptions { CourseServer = CourseServerMode.None, CourseDir = dir });
         Assert.Equal(2.0f, Q.sampleTotalTime, 3);
+        game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
         RecorderController.instate.StartRecord(10);
-        game.Advance(0.5);
+        game.Advance(1.0);
         RecorderController.instate.StopRecord();
 
         Q.CheckSpeakAns(held);
+        Assert.True(game.RunUntil(() => !AudioAnalyzerController.instate.isLoading, 30));
+        game.Step();
         Assert.Equal(accepted ? 1 : 0, Q.speakStep);
         Assert.Equal(accepted, Q.playAns[0] is not null);
         if (accepted)
@@ -210,9 +216,8 @@ public sealed class SpeakingTests
         Assert.Equal(SpeakGuiding.DefaultMessages[0], Q.speakGuidingTxt.text);
         Assert.Null(Q.playAns[0]);
         QuizTestKit.HoldRecord(game, 3.6);
-        game.Advance(2);
+        WaitScored(game, 0);
         Assert.Equal(1, Q.speakStep);
-        Assert.NotNull(Q.playAns[0]);
     }
 
     [Fact]
@@ -255,6 +260,7 @@ public sealed class SpeakingTests
         // The recorder's last take is not taken again by a later hand-over.
         Q.CheckSpeakAns(3.0f);
         Assert.Equal(2, Q.speakRecordClipsList.Count);
+        game.Step();
 
         game.Tap(Q.nextBtn.node.path);
         QuizTestKit.WaitBuilt(game);

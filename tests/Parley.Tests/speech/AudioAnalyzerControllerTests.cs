@@ -93,30 +93,32 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_pipeline_runs_on_its_delays_with_the_loading_flags_up()
+    public void The_score_follows_the_worker_at_once_with_the_loading_flags_up_until_then()
     {
         var analyzer = Make();
         analyzer.audioSource2!.clip = Take("take_apple_us");
-        var start = _loop.time;
 
         analyzer.SetupxAnalyzer();
 
         Assert.True(analyzer.isLoading);
         Assert.True(Controller.instate.isLoading);
         var job = analyzer.currentJob!;
-        RunUntil(() => job.isDone);
-        while (_loop.time < start + 1.9)
+        while (!job.isDone)
+        {
+            Assert.Empty(analyzer.preProcessedPlotController2!.curve); // never built from an unfinished analysis
+            Assert.True(Controller.instate.isLoading);
+            Thread.Sleep(1);
             _loop.Tick(Frame);
-        Assert.Empty(analyzer.preProcessedPlotController2!.curve);
-        while (_loop.time < start + 2.05)
-            _loop.Tick(Frame);
-        Assert.Equal(17, analyzer.preProcessedPlotController2.curve.Count);
-        Assert.True(analyzer.isLoading);
-        while (_loop.time < start + 4.05)
-            _loop.Tick(Frame);
-        Assert.False(analyzer.isLoading);
+        }
+        var doneAt = _loop.time;
+        RunUntil(() => !analyzer.isLoading);
+
+        // No fixed wait: the frame that sees the worker's end builds the curve and scores it.
+        Assert.InRange(_loop.time - doneAt, 0, 2 * Frame + 1e-9);
+        Assert.Equal(17, analyzer.preProcessedPlotController2!.curve.Count);
         Assert.False(Controller.instate.isLoading);
         Assert.True(analyzer.hasScore);
+        Assert.True(job.voice.voiced);
         Assert.InRange(analyzer.totalScore, 0.3f, 1f);
         Assert.Same(analyzer.preProcessedPlotController2.curve, analyzer.curveB);
         Assert.NotEqual(Environment.CurrentManagedThreadId, job.workerThreadId);
@@ -126,15 +128,18 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
     [Theory]
     [InlineData("take_silence")]
     [InlineData("take_short")]
-    public void A_take_without_voice_gets_the_lowest_score(string fixture)
+    [InlineData("sine_burst")]
+    [InlineData("click_train")]
+    public void A_take_without_speech_gets_no_score_and_is_asked_for_again(string fixture)
     {
         var analyzer = Make();
 
         Score(analyzer, Take(fixture));
 
-        Assert.True(analyzer.hasScore);
-        Assert.Equal(0.3f, analyzer.totalScore);
-        Assert.Equal(["Remark : Not Bad"], _remarks);
+        Assert.False(analyzer.hasScore);
+        Assert.True(analyzer.notHeard);
+        Assert.Equal(["Remark : --"], _remarks);
+        Assert.Equal([AudioAnalyzerController.NotHeardMessage], _messages);
         Assert.False(Controller.instate.isLoading);
     }
 

@@ -347,8 +347,9 @@ public sealed class RecorderControllerTests : IDisposable
     [InlineData(0, "Please hold record button and speak target words")]
     [InlineData(3, "Please try again")]
     [InlineData(4, "Please allow the microphone, then hold record button and speak target words")]
-    [InlineData(5, null)]
+    [InlineData(5, "We didn't hear you — hold the button and say the sentence.")]
+    [InlineData(6, null)]
     [InlineData(-1, null)]
-    public void Guiding_messages_have_a_fifth_entry_and_nothing_outside(int index, string? expected) =>
+    public void Guiding_messages_have_a_fifth_and_a_sixth_entry_and_nothing_outside(int index, string? expected) =>
         Assert.Equal(expected, SpeakGuiding.Message(SpeakGuiding.DefaultMessages, index));
 }
