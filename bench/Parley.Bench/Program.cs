@@ -8,6 +8,13 @@ using BenchmarkDotNet.Running;
 using Parley.Bench;
 using Parley.Speech;
 
+// "release-to-remark [N]": the speaking question's answer time on the real game instead.
+if (args.Length > 0 && args[0] == "release-to-remark")
+{
+    ReleaseToRemark.Run(RepoRoot() ?? throw new InvalidOperationException("repository root not found"), args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10);
+    return;
+}
+
 // Times the numpy reference pipeline once on the same 10-second take, then our analysis, and
 // prints the ratio of the medians (goal: at most 1.0).
 var numpy = TimeNumpy();
@@ -35,11 +42,17 @@ static double? Median(Summary summary, string method, int seconds)
     return report?.ResultStatistics?.Median / 1e9;
 }
 
-static double? TimeNumpy()
+static string? RepoRoot()
 {
     var root = AppContext.BaseDirectory;
     while (root is not null && !File.Exists(Path.Combine(root, "Parley.sln")))
         root = Path.GetDirectoryName(root);
+    return root;
+}
+
+static double? TimeNumpy()
+{
+    var root = RepoRoot();
     if (root is null)
     {
         Console.WriteLine("repository root not found; numpy not timed");

@@ -97,8 +97,57 @@ public sealed class ReferenceCommandTests : IDisposable
 
         Assert.Equal(0, code);
         Assert.Contains("no voice found", output, StringComparison.Ordinal);
-        Assert.Contains("Score : 0.3", output, StringComparison.Ordinal);
-        Assert.Contains("Remark : Not Bad", output, StringComparison.Ordinal);
+        Assert.Contains("Loudness : 0.3", output, StringComparison.Ordinal);
+        Assert.Contains("Voice : none heard", output, StringComparison.Ordinal);
+        Assert.Contains("Score : none", output, StringComparison.Ordinal);
+        Assert.Contains("Remark : --", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Compare_json_reports_the_score_the_words_and_the_voice_of_each_clip()
+    {
+        var course = CourseWithReference("apple", AppleTakes);
+        var reference = Path.Combine(course, "NonData", "apple.txt");
+
+        var (code, output, error) = TestFiles.Cli("compare", reference, TestFiles.Fixture("teach_apple_160"), TestFiles.Fixture("take_silence"), "--text", "apple", "--json");
+
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        using (var said = System.Text.Json.JsonDocument.Parse(lines[0]))
+        {
+            var r = said.RootElement;
+            Assert.Equal(["score", "loudness", "remark", "voiced", "words", "heard", "seconds"], r.EnumerateObject().Select(p => p.Name));
+            Assert.True(r.GetProperty("voiced").GetBoolean());
+            Assert.Equal(["apple"], r.GetProperty("words").EnumerateArray().Select(w => w.GetString()));
+            Assert.Equal(["apple"], r.GetProperty("heard").EnumerateArray().Select(w => w.GetString()));
+            Assert.Equal(1.0, r.GetProperty("score").GetDouble(), 3);
+            Assert.Equal("Great", r.GetProperty("remark").GetString());
+            Assert.InRange(r.GetProperty("seconds").GetDouble(), 0, 5);
+        }
+        using (var silent = System.Text.Json.JsonDocument.Parse(lines[1]))
+        {
+            var r = silent.RootElement;
+            Assert.False(r.GetProperty("voiced").GetBoolean());
+            Assert.Equal(System.Text.Json.JsonValueKind.Null, r.GetProperty("score").ValueKind);
+            Assert.Empty(r.GetProperty("heard").EnumerateArray());
+        }
+    }
+
+    [Fact]
+    public void Compare_json_holds_a_take_of_another_sentence_under_the_pass_mark()
+    {
+        var course = CourseWithReference("apple", AppleTakes);
+
+        var (code, output, error) = TestFiles.Cli("compare", Path.Combine(course, "NonData", "apple.txt"), TestFiles.Fixture("take_banana"), "--text", "where is the travel section", "--json");
+
+        Assert.True(code == 0, error);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        var r = doc.RootElement;
+        Assert.True(r.GetProperty("voiced").GetBoolean());
+        Assert.True(r.GetProperty("score").GetDouble() < 0.5, output);
+        Assert.True(r.GetProperty("loudness").GetDouble() >= r.GetProperty("score").GetDouble());
+        Assert.NotEqual("Great", r.GetProperty("remark").GetString());
     }
 
     [Fact]

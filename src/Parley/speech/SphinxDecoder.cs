@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Parley.Speech;
 
-/// <summary>One word of a decoding: what was recognised and where, in frames of 10 ms.</summary>
-public readonly record struct SphinxSegment(string word, int startFrame, int endFrame);
+/// <summary>One word of a decoding: what was recognised, where (frames of 10 ms, both ends included) and its acoustic score.</summary>
+public readonly record struct SphinxSegment(string word, int startFrame, int endFrame, int acousticScore);
 
 /// <summary>
 /// One pocketsphinx decoder with its configuration. Not thread-safe: one thread owns it from
@@ -66,6 +66,12 @@ public sealed class SphinxDecoder : IDisposable
     /// <summary>Adds a word with its phones to the dictionary, or gives it that pronunciation.</summary>
     public bool AddWord(string word, string phones) => _lib.ps_add_word(Handle, word, phones, 1) >= 0;
 
+    /// <summary>Makes a free loop of phones (with the phone language model at <paramref name="path"/>) a search under <paramref name="name"/>.</summary>
+    public bool AddPhoneLoop(string name, string path) => _lib.ps_set_allphone_file(Handle, name, path) == 0;
+
+    /// <summary>Makes an added search the active one.</summary>
+    public bool UseSearch(string name) => _lib.ps_set_search(Handle, name) == 0;
+
     /// <summary>Makes a JSGF grammar the active search under <paramref name="name"/>.</summary>
     public bool UseGrammar(string name, string jsgf) =>
         _lib.ps_set_jsgf_string(Handle, name, jsgf) == 0 && _lib.ps_set_search(Handle, name) == 0;
@@ -95,7 +101,8 @@ public sealed class SphinxDecoder : IDisposable
         {
             var word = Marshal.PtrToStringUTF8(_lib.ps_seg_word(seg)) ?? "";
             _lib.ps_seg_frames(seg, out var start, out var end);
-            words.Add(new SphinxSegment(word, start, end));
+            _lib.ps_seg_prob(seg, out var ascr, out _, out _);
+            words.Add(new SphinxSegment(word, start, end, ascr));
         }
         return words;
     }

@@ -75,6 +75,7 @@ public sealed class SphinxLibrary
     internal GetHypFn ps_get_hyp = null!;
     internal SetStringFn ps_set_jsgf_string = null!;
     internal SetSearchFn ps_set_search = null!;
+    internal SetStringFn ps_set_allphone_file = null!;
     internal AddWordFn ps_add_word = null!;
     internal LookupWordFn ps_lookup_word = null!;
     internal SegIterFn ps_seg_iter = null!;
@@ -126,6 +127,7 @@ public sealed class SphinxLibrary
         lib.ps_get_hyp = Get<GetHypFn>(pocketsphinx, "ps_get_hyp");
         lib.ps_set_jsgf_string = Get<SetStringFn>(pocketsphinx, "ps_set_jsgf_string");
         lib.ps_set_search = Get<SetSearchFn>(pocketsphinx, "ps_set_search");
+        lib.ps_set_allphone_file = Get<SetStringFn>(pocketsphinx, "ps_set_allphone_file");
         lib.ps_add_word = Get<AddWordFn>(pocketsphinx, "ps_add_word");
         lib.ps_lookup_word = Get<LookupWordFn>(pocketsphinx, "ps_lookup_word");
         lib.ps_seg_iter = Get<SegIterFn>(pocketsphinx, "ps_seg_iter");

@@ -4,46 +4,39 @@ using Parley.Platform;
 namespace Parley.Speech;
 
 /// <summary>
-/// The word check's own worker thread: it loads the recogniser once (off the frame thread) and then
-/// hears takes one after another, since a decoder belongs to one thread. Where the library or the
-/// model is missing it says so through <see cref="problem"/> and every request answers null.
+/// The word check's own worker threads, each owning one decoder (a decoder belongs to one thread): one
+/// aligns the sentence while the other finds the free phones of the same take, so a take is heard in
+/// the time of the longer of the two. The recogniser is loaded once, off the frame thread. Where the
+/// library or the model is missing it says so through <see cref="problem"/> and every request answers null.
 /// </summary>
 public sealed class WordCheck : IDisposable
 {
     private static readonly Lazy<WordCheck> SharedCheck = new(() => new WordCheck(new WordCheckSettings()));
 
-    private readonly WordCheckSettings _settings;
-    private readonly BlockingCollection<Action<WordRecognizer?>> _work = [];
-    private readonly TaskCompletionSource<bool> _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly object _gate = new();
-    private Thread? _thread;
-    private volatile string? _problem;
+    private readonly Worker _words;
+    private readonly Worker _phones;
 
-    public WordCheck(WordCheckSettings settings) => _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+    public WordCheck(WordCheckSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _words = new Worker(settings, "word check");
+        _phones = new Worker(settings, "word check phones");
+    }
 
     /// <summary>The check of the installed recogniser, loaded once per process and shared by every game.</summary>
     public static WordCheck Shared => SharedCheck.Value;
 
     /// <summary>Why there is no word check; null while it loads or when it works.</summary>
-    public string? problem => _problem;
+    public string? problem => _words.problem ?? _phones.problem;
 
     /// <summary>Completes with whether the recogniser loaded.</summary>
-    public Task<bool> loaded => _loaded.Task;
+    public Task<bool> loaded => Both();
 
-    /// <summary>Seconds loading took, once loaded.</summary>
-    public double loadSeconds { get; private set; }
-
-    /// <summary>Starts loading the recogniser on the worker, if that has not begun.</summary>
+    /// <summary>Starts loading the recogniser on the workers, if that has not begun.</summary>
     public void Warm()
     {
-        lock (_gate)
-        {
-            if (_thread is not null)
-                return;
-            // Below normal: the model load must never compete with drawing the first screens.
-            _thread = new Thread(Run) { IsBackground = true, Name = "word check", Priority = ThreadPriority.BelowNormal };
-            _thread.Start();
-        }
+        _words.Start();
+        _phones.Start();
     }
 
     /// <summary>
@@ -53,69 +46,119 @@ public sealed class WordCheck : IDisposable
     public Task<WordsHeard?> Hear(short[] samples, TargetWords target, CancellationToken cancel = default)
     {
         Warm();
-        var result = new TaskCompletionSource<WordsHeard?>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var registration = cancel.Register(() => result.TrySetCanceled(cancel));
-        void Work(WordRecognizer? recognizer)
+        var phones = _phones.Run(r => r?.Phones(samples, cancel), cancel);
+        return _words.Run(r => r?.Hear(samples, target, cancel, () =>
         {
-            using (registration)
+            try
             {
-                if (cancel.IsCancellationRequested)
-                {
-                    result.TrySetCanceled(cancel);
-                    return;
-                }
-                try
-                {
-                    result.TrySetResult(recognizer?.Hear(samples, target, cancel));
-                }
-                catch (OperationCanceledException)
-                {
-                    result.TrySetCanceled(cancel);
-                }
-                catch (Exception e) when (e is InvalidOperationException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
-                {
-                    result.TrySetException(e);
-                }
+                return phones.GetAwaiter().GetResult() ?? r.Phones(samples, cancel);
             }
-        }
-        try
-        {
-            _work.Add(Work, CancellationToken.None);
-        }
-        catch (InvalidOperationException)
-        {
-            result.TrySetResult(null);
-        }
-        return result.Task;
+            catch (InvalidOperationException)
+            {
+                // The other decoder failed on this take: this one works the phones out itself.
+                return r.Phones(samples, cancel);
+            }
+        }), cancel);
     }
 
-    public void Dispose() => _work.CompleteAdding();
-
-    private void Run()
+    public void Dispose()
     {
-        WordRecognizer? recognizer = null;
-        try
+        _words.Dispose();
+        _phones.Dispose();
+    }
+
+    private async Task<bool> Both() => await _words.loaded.ConfigureAwait(false) & await _phones.loaded.ConfigureAwait(false);
+
+    /// <summary>One thread with one recogniser, running what it is given in order.</summary>
+    private sealed class Worker(WordCheckSettings settings, string name) : IDisposable
+    {
+        private readonly BlockingCollection<Action<WordRecognizer?>> _work = [];
+        private readonly TaskCompletionSource<bool> _loaded = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Lock _gate = new();
+        private Thread? _thread;
+        private volatile string? _problem;
+
+        public string? problem => _problem;
+
+        public Task<bool> loaded => _loaded.Task;
+
+        public void Start()
         {
-            recognizer = WordRecognizer.Create(_settings, out var problem);
-            if (recognizer is null)
+            lock (_gate)
             {
-                _problem = problem;
-                Log.Warn("word check unavailable: " + problem);
-            }
-            else
-            {
-                loadSeconds = recognizer.loadSeconds;
-                Log.Info($"word check loaded in {recognizer.loadSeconds:0.00} s");
+                if (_thread is not null)
+                    return;
+                // Below normal: the model load must never compete with drawing the first screens.
+                _thread = new Thread(Run) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
+                _thread.Start();
             }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or System.Runtime.InteropServices.MarshalDirectiveException)
+
+        public Task<T?> Run<T>(Func<WordRecognizer?, T?> job, CancellationToken cancel)
         {
-            _problem = "the recogniser could not be started: " + e.Message;
-            Log.Warn("word check unavailable: " + _problem);
+            var result = new TaskCompletionSource<T?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var registration = cancel.Register(() => result.TrySetCanceled(cancel));
+            void Work(WordRecognizer? recognizer)
+            {
+                using (registration)
+                {
+                    if (cancel.IsCancellationRequested)
+                    {
+                        result.TrySetCanceled(cancel);
+                        return;
+                    }
+                    try
+                    {
+                        result.TrySetResult(job(recognizer));
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        result.TrySetCanceled(cancel);
+                    }
+                    catch (Exception e) when (e is InvalidOperationException or ArgumentException or DllNotFoundException or EntryPointNotFoundException)
+                    {
+                        result.TrySetException(e);
+                    }
+                }
+            }
+            try
+            {
+                _work.Add(Work, CancellationToken.None);
+            }
+            catch (InvalidOperationException)
+            {
+                result.TrySetResult(default);
+            }
+            return result.Task;
         }
-        _loaded.TrySetResult(recognizer is not null);
-        foreach (var work in _work.GetConsumingEnumerable())
-            work(recognizer);
-        recognizer?.Dispose();
+
+        public void Dispose() => _work.CompleteAdding();
+
+        private void Run()
+        {
+            WordRecognizer? recognizer = null;
+            try
+            {
+                recognizer = WordRecognizer.Create(settings, out var why);
+                if (recognizer is null)
+                {
+                    _problem = why;
+                    Log.Warn("word check unavailable: " + why);
+                }
+                else
+                {
+                    Log.Info($"{name} loaded in {recognizer.loadSeconds:0.00} s");
+                }
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or System.Runtime.InteropServices.MarshalDirectiveException)
+            {
+                _problem = "the recogniser could not be started: " + e.Message;
+                Log.Warn("word check unavailable: " + _problem);
+            }
+            _loaded.TrySetResult(recognizer is not null);
+            foreach (var work in _work.GetConsumingEnumerable())
+                work(recognizer);
+            recognizer?.Dispose();
+        }
     }
 }

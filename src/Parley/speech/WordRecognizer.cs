@@ -16,10 +16,13 @@ public sealed record WordCheckSettings
     /// <summary>The folder holding the acoustic model "en-us" and the dictionary "cmudict-en-us.dict".</summary>
     public string model { get; init; } = DefaultModel;
 
-    /// <summary>Weight of a target word against the free phone loop that can stand in for it.</summary>
-    public double wordWeight { get; init; } = 100;
+    /// <summary>
+    /// How much worse per frame (in the recogniser's log units) a word aligned to the take may sound than
+    /// free phones over the same frames and still count as heard.
+    /// </summary>
+    public double heardThreshold { get; init; } = -150;
 
-    /// <summary>Word insertion penalty: every word and every looped phone pays it, so the loop pays most.</summary>
+    /// <summary>Word insertion penalty.</summary>
     public double insertionPenalty { get; init; } = 1e-3;
 
     /// <summary>Phone insertion penalty inside words.</summary>
@@ -30,15 +33,15 @@ public sealed record WordCheckSettings
 }
 
 /// <summary>
-/// Hears which words of a sentence a take holds: the take is decoded against a grammar in which each
-/// target word, in order, competes with a free loop of phones, so a word is only heard when it
-/// explains the sound better than any sequence of phones would. One instance is one decoder and
-/// must stay on one thread.
+/// Hears which words of a sentence a take holds. The sentence is aligned to the take word by word, in
+/// order, and each word's acoustic score is compared with that of free phones over the same stretch:
+/// a word said sounds about as good as the best phones there, a word not said sounds much worse, and
+/// a sentence not said does not align at all. One instance is one decoder and must stay on one thread.
 /// </summary>
 public sealed class WordRecognizer : IDisposable
 {
     /// <summary>The phones of the acoustic model; each is also a one-phone "word" of the loop.</summary>
-    public static readonly string[] Phones =
+    public static readonly string[] PhoneSet =
     [
         "AA", "AE", "AH", "AO", "AW", "AY", "B", "CH", "D", "DH", "EH", "ER", "EY", "F", "G", "HH", "IH", "IY", "JH", "K",
         "L", "M", "N", "NG", "OW", "OY", "P", "R", "S", "SH", "T", "TH", "UH", "UW", "V", "W", "Y", "Z", "ZH",
@@ -46,6 +49,10 @@ public sealed class WordRecognizer : IDisposable
 
     private const string LoopPrefix = "ph_";
     private const string SearchName = "target";
+    private const string PhoneSearch = "phones";
+
+    /// <summary>Letters of a word short enough to be run into its neighbours.</summary>
+    private const int ShortWord = 4;
 
     private readonly SphinxDecoder _decoder;
     private readonly WordCheckSettings _settings;
@@ -78,12 +85,19 @@ public sealed class WordRecognizer : IDisposable
         var args = new List<string>
         {
             "-hmm", hmm, "-dict", dict, "-logfn", "/dev/null", "-samprate", SphinxDecoder.SampleRate.ToString(CultureInfo.InvariantCulture),
-            "-cmn", "batch", "-remove_noise", "no", "-remove_silence", "no", "-wip", N(settings.insertionPenalty), "-pip", N(settings.phonePenalty), "-beam", N(settings.beam),
+            "-cmn", "batch", "-allphone_ci", "yes", "-remove_noise", "no", "-remove_silence", "no", "-wip", N(settings.insertionPenalty), "-pip", N(settings.phonePenalty), "-beam", N(settings.beam),
         };
         if (SphinxDecoder.Create(lib, args, out problem) is not { } decoder)
             return null;
-        foreach (var phone in Phones)
+        foreach (var phone in PhoneSet)
             decoder.AddWord(LoopPrefix + phone.ToLowerInvariant(), phone);
+        var phoneModel = Path.Combine(settings.model, "en-us-phone.lm.bin");
+        if (!File.Exists(phoneModel) || !decoder.AddPhoneLoop(PhoneSearch, phoneModel))
+        {
+            decoder.Dispose();
+            problem = "the recogniser's phone model could not be loaded";
+            return null;
+        }
         return new WordRecognizer(decoder, settings) { loadSeconds = watch.Elapsed.TotalSeconds };
     }
 
@@ -95,8 +109,12 @@ public sealed class WordRecognizer : IDisposable
         return known;
     }
 
-    /// <summary>The words of <paramref name="target"/> heard in 16 kHz samples, with the decoding time.</summary>
-    public WordsHeard Hear(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default)
+    /// <summary>
+    /// The words of <paramref name="target"/> heard in 16 kHz samples, with the decoding time. The free
+    /// phones of the take come from <paramref name="phones"/> when another decoder is working them out
+    /// meanwhile, else from this one.
+    /// </summary>
+    public WordsHeard Hear(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default, Func<List<SphinxSegment>>? phones = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         var watch = Stopwatch.StartNew();
@@ -106,41 +124,107 @@ public sealed class WordRecognizer : IDisposable
         var heard = new bool[target.Count];
         if (samples.Length > 0 && checkable.Any(c => c))
         {
-            if (!_decoder.UseGrammar(SearchName, Grammar(target, checkable)))
-                throw new InvalidOperationException("the recogniser refused the sentence's grammar");
-            var next = 0;
-            foreach (var seg in _decoder.Decode(samples, cancel))
+            var aligned = Align(samples, target, checkable, optional: false, cancel);
+            var free = phones?.Invoke() ?? Phones(samples, cancel);
+            var scores = Scores(target, checkable, aligned, free);
+            if (scores.All(double.IsNegativeInfinity))
             {
-                // The grammar keeps the words in order: each recognised word is the next slot of that word.
-                for (var j = next; j < target.Count; j++)
-                {
-                    if (checkable[j] && string.Equals(target.keys[j], seg.word, StringComparison.Ordinal))
-                    {
-                        heard[j] = true;
-                        next = j + 1;
-                        break;
-                    }
-                }
+                // The whole sentence did not align: align its words as optional ones, so that one word
+                // not said does not lose the others.
+                scores = Scores(target, checkable, Align(samples, target, checkable, optional: true, cancel), free);
             }
+            heard = Heard(target, checkable, scores, _settings.heardThreshold);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
     }
 
-    /// <summary>The JSGF grammar: optional phones around the sentence, each word of it or a run of phones in its place.</summary>
-    public string Grammar(TargetWords target, IReadOnlyList<bool> checkable)
+    /// <summary>The best free sequence of phones in 16 kHz samples.</summary>
+    public List<SphinxSegment> Phones(ReadOnlySpan<short> samples, CancellationToken cancel = default)
+    {
+        if (!_decoder.UseSearch(PhoneSearch))
+            throw new InvalidOperationException("the recogniser lost its phone loop");
+        return _decoder.Decode(samples, cancel);
+    }
+
+    /// <summary>
+    /// Which words count as heard: those that sound within <paramref name="threshold"/> of free phones;
+    /// and a short word that aligned between heard words, as it is often run into them ("get to the").
+    /// </summary>
+    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
-        var weight = _settings.wordWeight.ToString("R", CultureInfo.InvariantCulture);
+        ArgumentNullException.ThrowIfNull(scores);
+        var clear = new bool[target.Count];
+        for (var i = 0; i < clear.Length; i++)
+            clear[i] = checkable[i] && scores[i] > threshold;
+        var heard = (bool[])clear.Clone();
+        for (var i = 0; i < heard.Length && heard.Length > 1; i++)
+        {
+            if (heard[i] || !checkable[i] || double.IsNegativeInfinity(scores[i]) || target.keys[i].Length > ShortWord)
+                continue;
+            heard[i] = (i == 0 || clear[i - 1]) && (i == heard.Length - 1 || clear[i + 1]);
+        }
+        return heard;
+    }
+
+    /// <summary>
+    /// Per target word: its acoustic score per frame where it aligned, less that of the free phones over
+    /// the same frames; −∞ for a word that did not align.
+    /// </summary>
+    public static double[] Scores(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<SphinxSegment> aligned, IReadOnlyList<SphinxSegment> phones)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(checkable);
+        ArgumentNullException.ThrowIfNull(aligned);
+        ArgumentNullException.ThrowIfNull(phones);
+        var scores = Enumerable.Repeat(double.NegativeInfinity, target.Count).ToArray();
+        var next = 0;
+        foreach (var seg in aligned)
+        {
+            // The grammar keeps the words in order: each aligned word is the next slot of that word.
+            for (var j = next; j < target.Count; j++)
+            {
+                if (!checkable[j] || !string.Equals(target.keys[j], seg.word, StringComparison.Ordinal))
+                    continue;
+                double free = 0;
+                foreach (var p in phones)
+                {
+                    var overlap = Math.Min(p.endFrame, seg.endFrame) - Math.Max(p.startFrame, seg.startFrame) + 1;
+                    if (overlap > 0)
+                        free += p.acousticScore * (double)overlap / (p.endFrame - p.startFrame + 1);
+                }
+                scores[j] = (seg.acousticScore - free) / (seg.endFrame - seg.startFrame + 1);
+                next = j + 1;
+                break;
+            }
+        }
+        return scores;
+    }
+
+    private List<SphinxSegment> Align(ReadOnlySpan<short> samples, TargetWords target, IReadOnlyList<bool> checkable, bool optional, CancellationToken cancel)
+    {
+        if (!_decoder.UseGrammar(SearchName, Grammar(target, checkable, optional)))
+            throw new InvalidOperationException("the recogniser refused the sentence's grammar");
+        return _decoder.Decode(samples, cancel);
+    }
+
+    /// <summary>The JSGF grammar: the sentence's words in order (each optional when asked), free phones allowed before and after.</summary>
+    public static string Grammar(TargetWords target, IReadOnlyList<bool> checkable, bool optional)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(checkable);
         var sb = new StringBuilder("#JSGF V1.0;\ngrammar take;\n<phone> = ");
-        sb.AppendJoin(" | ", Phones.Select(p => LoopPrefix + p.ToLowerInvariant()));
+        sb.AppendJoin(" | ", PhoneSet.Select(p => LoopPrefix + p.ToLowerInvariant()));
         sb.Append(";\npublic <take> = [<phone>+]");
         for (var i = 0; i < target.Count; i++)
         {
-            if (checkable[i])
-                sb.Append(" ( /").Append(weight).Append("/ ").Append(target.keys[i]).Append(" | /1/ <phone>+ )");
-            else
+            if (!checkable[i])
                 sb.Append(" [<phone>+]");
+            else if (optional)
+                sb.Append(" [").Append(target.keys[i]).Append(']');
+            else
+                sb.Append(' ').Append(target.keys[i]);
         }
         sb.Append(" [<phone>+];\n");
         return sb.ToString();

@@ -1,0 +1,125 @@
+using Parley.Platform.Audio;
+using Parley.Speech;
+
+namespace Parley.Tests.Speech;
+
+/// <summary>Words heard by the recogniser in takes synthesised now, and the check's absence handled.</summary>
+public sealed class WordCheckTests : IDisposable
+{
+    private readonly string _dir = SpeechTestFiles.TempDir();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A take of <paramref name="text"/> spoken by a synthetic voice, at the rate the game records.</summary>
+    private AudioClip Take(string engine, string voice, string text)
+    {
+        var raw = Path.Combine(_dir, "raw.wav");
+        var take = Path.Combine(_dir, "take.wav");
+        if (engine == "espeak-ng")
+            SpeechTestFiles.Run("espeak-ng", "-v", voice, "-s", "150", "-w", raw, text);
+        else
+            SpeechTestFiles.Run("flite", "-voice", voice, "-t", text, "-o", raw);
+        // Room before and after the voice, as a learner's hold has.
+        SpeechTestFiles.Run("sox", "-D", raw, "-r", "44100", "-b", "16", "-c", "1", take, "pad", "0.3", "0.3");
+        return AudioDecoder.DecodeWav("take", File.ReadAllBytes(take));
+    }
+
+    private static TakeHearing Hear(AudioClip clip, string sentence, WordCheck? check = null) =>
+        TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, check ?? WordCheck.Shared, TargetWords.Of(sentence));
+
+    public static TheoryData<string, string, string, string> Pairs => new()
+    {
+        { "espeak-ng", "en-us", "I would like a refund", "where is the travel section" },
+        { "espeak-ng", "en-gb", "thank you for your time", "can I have a window seat" },
+        { "flite", "slt", "how do I get to the museum", "is the flat still available" },
+        { "flite", "rms", "a large latte please", "I have a sore throat" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void The_sentence_said_is_heard_and_another_is_not(string engine, string voice, string said, string other)
+    {
+        var clip = Take(engine, voice, said);
+
+        var right = Hear(clip, said);
+        var wrong = Hear(clip, other);
+
+        Assert.True(right.voice.voiced);
+        Assert.NotNull(right.words);
+        Assert.True(right.words!.fraction >= 0.6, $"{said}: {right.words.summary} ({string.Join(" ", right.words.heardWords)})");
+        var saidWords = TargetWords.Of(said).keys.ToHashSet();
+        var heardOutside = wrong.words!.heardWords.Count(w => !saidWords.Contains(TargetWords.Key(w)));
+        Assert.True(heardOutside <= 1, $"{other} in a take of {said}: {string.Join(" ", wrong.words.heardWords)}");
+        Assert.True(SpeakingScore.Combine(1f, wrong.words) < SpeakingScore.PassScore);
+        Assert.InRange(right.words.seconds, 0, clip.length); // decoded faster than it was said
+    }
+
+    [Fact]
+    public void A_take_without_speech_is_not_sent_to_the_recogniser()
+    {
+        var silence = AudioClip.FromSamples("silence", new float[44100 * 2], 1, 44100);
+
+        var hearing = Hear(silence, "I would like a refund");
+
+        Assert.False(hearing.voice.voiced);
+        Assert.Null(hearing.words);
+        Assert.Null(hearing.wordCheckProblem);
+    }
+
+    [Theory]
+    [InlineData("/nonexistent/libpocketsphinx.so.3", null, "pocketsphinx library")]
+    [InlineData(null, "/nonexistent/model", "model is not installed")]
+    public async Task Without_the_library_or_the_model_there_is_no_word_check_and_it_says_why(string? library, string? model, string reason)
+    {
+        var settings = new WordCheckSettings();
+        settings = settings with { library = library ?? settings.library, model = model ?? settings.model };
+        using var check = new WordCheck(settings);
+        var clip = AudioDecoder.DecodeWav("take", File.ReadAllBytes(SpeechTestFiles.Fixture("word_phrase.wav")));
+
+        var hearing = Hear(clip, "a phrase of words", check);
+
+        Assert.False(await check.loaded);
+        Assert.Contains(reason, check.problem, StringComparison.Ordinal);
+        Assert.True(hearing.voice.voiced);
+        Assert.Null(hearing.words);
+        Assert.Equal(check.problem, hearing.wordCheckProblem);
+    }
+
+    [Theory]
+    [InlineData("Manchester, please!", new[] { "Manchester,", "please!" }, new[] { "manchester", "please" })]
+    [InlineData("it’s  fine", new[] { "it’s", "fine" }, new[] { "it's", "fine" })]
+    [InlineData(" - ", new string[0], new string[0])]
+    public void Target_words_keep_their_look_and_get_their_dictionary_form(string sentence, string[] shown, string[] keys)
+    {
+        var words = TargetWords.Of(sentence);
+        Assert.Equal(shown, words.shown);
+        Assert.Equal(keys, words.keys);
+    }
+
+    [Theory]
+    [InlineData(1.0f, 6, 6, 1.0f)]
+    [InlineData(0.9f, 6, 6, 0.9f)]
+    [InlineData(1.0f, 2, 6, 0.433f)]
+    [InlineData(1.0f, 0, 6, 0.3f)]
+    [InlineData(0.35f, 0, 6, 0.3f)]
+    [InlineData(1.0f, 3, 6, 0.65f)]
+    [InlineData(0.6f, 3, 6, 0.6f)]
+    [InlineData(1.0f, 5, 6, 0.883f)]
+    public void The_score_follows_the_words(float loudness, int heard, int of, float score)
+    {
+        var words = new WordsHeard(
+            Enumerable.Range(0, of).Select(i => "w" + i).ToArray(),
+            Enumerable.Range(0, of).Select(i => i < heard).ToArray(),
+            Enumerable.Repeat(true, of).ToArray(), 0);
+
+        var result = SpeakingScore.Combine(loudness, words);
+
+        Assert.Equal(score, result, 3);
+        if (heard * 2 < of)
+        {
+            Assert.True(result < SpeakingScore.PassScore);
+            Assert.NotEqual("Great", SpeakingScore.Remark(result));
+        }
+        Assert.Equal(loudness, SpeakingScore.Combine(loudness, null));
+    }
+}
