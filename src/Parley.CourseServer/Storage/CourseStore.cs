@@ -9,7 +9,7 @@ namespace Parley.CourseServer.Storage;
 /// All data access of the course server: SQLite (one file) by default, PostgreSQL when a connection
 /// string is set. Every value reaches SQL as a parameter.
 /// </summary>
-public sealed class CourseStore : IAsyncDisposable
+public sealed partial class CourseStore : IAsyncDisposable
 {
     private const long MigrationLockKey = 0x5061726c6579; // "Parley"
     private readonly string? _sqliteConnectionString;
@@ -148,11 +148,10 @@ public sealed class CourseStore : IAsyncDisposable
         return await c.ExecuteScalarAsync<string?>("SELECT game_record FROM users WHERE id = @userId;", new { userId }).ConfigureAwait(false);
     }
 
-    public async Task SetUserRecordAsync(long userId, string record)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("UPDATE users SET game_record = @record WHERE id = @userId;", new { userId, record }).ConfigureAwait(false);
-    }
+    /// <summary>Replaces the user's progress tree; false when <paramref name="requestKey"/> was stored before (nothing written).</summary>
+    public Task<bool> SetUserRecordAsync(long userId, string record, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendUserRecord", (c, tx) =>
+            c.ExecuteAsync("UPDATE users SET game_record = @record WHERE id = @userId;", new { userId, record }, tx));
 
     // Tokens (only their hashes are kept)
 
@@ -184,13 +183,11 @@ public sealed class CourseStore : IAsyncDisposable
 
     // Finished quizzes and challenge scores
 
-    public async Task AddGameResultAsync(long userId, long gameid, long pop, long score, string data)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await c.ExecuteAsync(
+    /// <summary>Stores a finished quiz; false when <paramref name="requestKey"/> was stored before (nothing written).</summary>
+    public Task<bool> AddGameResultAsync(long userId, long gameid, long pop, long score, string data, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendRecord_Ver2", (c, tx) => c.ExecuteAsync(
             "INSERT INTO game_results (user_id, gameid, pop, score, data, created_at) VALUES (@userId, @gameid, @pop, @score, @data, @now);",
-            new { userId, gameid, pop, score, data, now = Now }).ConfigureAwait(false);
-    }
+            new { userId, gameid, pop, score, data, now = Now }, tx));
 
     public async Task<IReadOnlyList<GameResultRow>> GetGameResultsAsync(long userId)
     {
@@ -198,13 +195,11 @@ public sealed class CourseStore : IAsyncDisposable
         return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
     }
 
-    public async Task AddChallengeScoreAsync(long userId, long level, long score, double seconds)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await c.ExecuteAsync(
+    /// <summary>Stores a challenge result; false when <paramref name="requestKey"/> was stored before (nothing written).</summary>
+    public Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendScore", (c, tx) => c.ExecuteAsync(
             "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now);",
-            new { userId, level, score, seconds, now = Now }).ConfigureAwait(false);
-    }
+            new { userId, level, score, seconds, now = Now }, tx));
 
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
     {

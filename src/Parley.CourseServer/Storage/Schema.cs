@@ -70,6 +70,17 @@ internal static class Schema
                 );
                 CREATE INDEX messages_room ON messages(room_id, id);
                 """),
+            // Keys of writes already stored, so a client that lost the reply can send again safely.
+            new(2, """
+                CREATE TABLE request_keys (
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    request_key TEXT NOT NULL,
+                    path TEXT NOT NULL,
+                    created_at BIGINT NOT NULL,
+                    PRIMARY KEY (user_id, request_key)
+                );
+                CREATE INDEX request_keys_created ON request_keys(created_at);
+                """),
         ];
     }
 }
