@@ -227,7 +227,9 @@ public sealed partial class Controller
     {
         while (Data.isLoading)
             yield return null;
-        state = State.Menu;
+        // A fetch refused by the server logged the user out meanwhile: the login screen stays.
+        if (Data.HasUser())
+            state = State.Menu;
     }
 
     /// <summary>Saves the score of content <paramref name="i"/> of the open chapter.</summary>
