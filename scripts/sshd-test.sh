@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # A throw-away sshd on a free loopback port with a throw-away SFTP account, for the recordings
 # upload tests. The account is locked the way the deployment's should be: chrooted, SFTP only,
-# allowed to write into var/www/html/Audio but not to list it, read back, rename or delete.
+# allowed to write into var/www/html/Audio but not to list it, read back, rename or delete
+# (no readdir, files made 0200, no remove or rename requests).
 #   scripts/sshd-test.sh start DIR  -> prints KEY=VALUE lines (also in DIR/env) for the tests:
 #                                     PARLEY_TEST_SFTP_HOST, _PORT, _USER, _PASSWORD, _FINGERPRINT, _DIR
 #   scripts/sshd-test.sh stop DIR   -> stops that sshd by its pid, removes the account and its files
@@ -41,7 +42,7 @@ start() {
 
   # Every part of a chroot path must be root's and writable by nobody else.
   install -d -m 0755 -o root -g root "$chroot_base" "$chroot" "$chroot/var" "$chroot/var/www" "$chroot/var/www/html"
-  install -d -m 0300 -o "$user" -g "$user" "$chroot/var/www/html/Audio"
+  install -d -m 0700 -o "$user" -g "$user" "$chroot/var/www/html/Audio"
   install -d -m 0755 -o root -g root "$chroot/var/www/html/Imgs"
   install -d -m 0755 /run/sshd
 
@@ -69,7 +70,7 @@ MaxAuthTries 3
 Subsystem sftp internal-sftp
 Match User $user
   ChrootDirectory $chroot
-  ForceCommand internal-sftp -u 0277 -P remove,rmdir,rename,posix-rename,symlink,hardlink
+  ForceCommand internal-sftp -u 0277 -P readdir,remove,rmdir,rename,posix-rename,symlink,hardlink,copy-data
 CONF
     /usr/sbin/sshd -t -f "$dir/sshd_config" 2>"$dir/sshd.log" || { cat "$dir/sshd.log" >&2; exit 1; }
     setsid /usr/sbin/sshd -D -e -f "$dir/sshd_config" >>"$dir/sshd.log" 2>&1 < /dev/null &

@@ -19,6 +19,7 @@ public sealed class OutboxLane
     private readonly Func<string?> _account;
     private readonly Func<OutboxEntry, bool> _ready;
     private readonly Func<OutboxEntry, OutboxAttempt, IEnumerator> _deliver;
+    private readonly Func<OutboxEntry, bool> _obsolete;
     private readonly Dictionary<OutboxEntry, OutboxTicket> _tickets = [];
     private readonly string _retryName;
     private bool _running;
@@ -27,9 +28,11 @@ public sealed class OutboxLane
     /// <param name="account">the id of the account logged in now, or null</param>
     /// <param name="ready">whether an entry may go now; one that may not is passed over, not waited for</param>
     /// <param name="deliver">a task that makes one attempt and finishes the attempt it is given</param>
+    /// <param name="obsolete">whether a newer entry makes this one needless; it is then dropped instead of sent</param>
     public OutboxLane(FrameLoop loop, Outbox outbox, string kind, Func<string?> account, Func<OutboxEntry, bool> ready,
-        Func<OutboxEntry, OutboxAttempt, IEnumerator> deliver)
+        Func<OutboxEntry, OutboxAttempt, IEnumerator> deliver, Func<OutboxEntry, bool>? obsolete = null)
     {
+        _obsolete = obsolete ?? (_ => false);
         _loop = loop;
         _outbox = outbox;
         _kind = kind;
@@ -139,6 +142,8 @@ public sealed class OutboxLane
                 Log.Warn($"outbox: {Outbox.Describe(entry)} waits for the next login: {attempt.detail}");
                 return false;
             default:
+                if (_obsolete(entry))
+                    Superseded(entry);
                 entry.attempts++;
                 _outbox.Update(entry);
                 failures++;
@@ -153,9 +158,14 @@ public sealed class OutboxLane
     {
         if (_account() is not { } userid)
             return null;
-        foreach (var entry in _outbox.For(userid))
-            if (entry.kind == _kind && _ready(entry))
+        foreach (var entry in _outbox.For(userid).ToArray())
+        {
+            if (entry.kind != _kind || !_ready(entry))
+                continue;
+            if (!_obsolete(entry))
                 return entry;
+            Superseded(entry);
+        }
         return null;
     }
 

@@ -25,7 +25,8 @@ public sealed class RecordSync : IRecordSync
         _api = api;
         _outbox = outbox;
         requests = new OutboxLane(loop, outbox, OutboxEntry.Request, CurrentAccount,
-            e => !e.IsTree || e.userid == _treeReadyFor, Deliver);
+            e => !e.IsTree || e.userid == _treeReadyFor, Deliver,
+            e => e.IsTree && _outbox.For(e.userid).Any(o => o.IsTree && o.seq > e.seq));
     }
 
     /// <summary>The course-server requests of the outbox.</summary>
@@ -166,13 +167,11 @@ public sealed class RecordSync : IRecordSync
             fields = [.. request.fields.Select(f => new OutboxField { name = f.Key, value = f.Key == "token" ? "" : f.Value })],
             bearer = request.bearer is not null,
         };
-        if (entry.IsTree)
-        {
-            // Only the newest tree matters: older ones not yet on their way are dropped.
-            foreach (var older in _outbox.For(user.id).Where(e => e.IsTree && e != requests.inFlight).ToArray())
-                requests.Superseded(older);
-        }
         _outbox.Add(entry);
+        // Only the newest tree matters: older ones not on their way now are dropped (one on its way, after its attempt).
+        if (entry.IsTree)
+            foreach (var older in _outbox.For(user.id).Where(e => e.IsTree && e != entry && e != requests.inFlight).ToArray())
+                requests.Superseded(older);
         var ticket = requests.Track(entry);
         requests.Kick();
         return ticket;

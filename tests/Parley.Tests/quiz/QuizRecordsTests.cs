@@ -19,21 +19,8 @@ public sealed class QuizRecordsTests
         var q = QuizTestKit.Quiz;
         var userId = DataController.instate.user.id;
 
-        QuizTestKit.TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
-        QuizTestKit.Next(game);
-        while (q.questNo < 6)
-        {
-            q.answerTime = q.totalAnsTime;
-            game.Step(2);
-            QuizTestKit.Next(game);
-        }
-        game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
-        QuizTestKit.HoldRecord(game, 3.6);
-        Assert.True(game.RunUntil(() => q.playAns[6] is { } a && a.Split(';').Length == 3 && !Parley.Speech.AudioAnalyzerController.instate.isLoading, 30));
-        var clip = q.playAns[6]!.Split(';')[1];
+        var clip = QuizTestKit.AnswerFirstRecordAndSubmit(game);
         Assert.StartsWith(userId + "_0_0_0_whereisthetravelsection_", clip);
-        game.Step(2);
-        game.Tap(q.nextBtn.node.path);
         Assert.True(q.isFinish);
         Assert.True(game.RunUntil(() => DataController.instate.RequestsRunning == 0 && DataController.instate.PendingUploads == 0, 30));
 
