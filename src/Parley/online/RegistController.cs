@@ -184,7 +184,7 @@ public sealed class RegistController
     public void CloseLoading() => SetLoading(false);
 
     /// <summary>Shown on the login screen when the server refused the login that the records were fetched with.</summary>
-    public const string LoginRefusedMessage = "Your login has expired. Please log in again";
+    public const string LoginRefusedMessage = "The server did not accept your login. Please log in again";
 
     /// <summary>The server refused the login of the record fetch: logged out, and the login screen says why.</summary>
     public void LoginRefused()
