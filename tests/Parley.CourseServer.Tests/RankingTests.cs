@@ -107,7 +107,8 @@ public sealed class RankingTests
         await using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(database.Directory, "course.db"), Pooling = false }.ToString()))
         {
             await c.OpenAsync();
-            await c.ExecuteAsync("DROP TABLE challenge_best; DELETE FROM schema_version WHERE version = 2;");
+            var step = Schema.Steps(postgres: false).Single(s => s.sql.Contains("CREATE TABLE challenge_best", StringComparison.Ordinal)).version;
+            await c.ExecuteAsync("DROP TABLE challenge_best; DELETE FROM schema_version WHERE version >= @step;", new { step = (long)step });
         }
         await using var second = await CourseServerHost.StartAsync(database.Options());
         using var again = new GameClient(second.BaseUrl, second.CertificateSha256);
