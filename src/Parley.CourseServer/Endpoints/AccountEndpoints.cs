@@ -59,6 +59,7 @@ internal static class AccountEndpoints
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (form is null || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        return Forms.Text(await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data"), key).ConfigureAwait(false));
+        var reply = await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data"), key).ConfigureAwait(false);
+        return reply == AccountService.BadRecord ? Forms.BadRequest("data") : Forms.Text(reply);
     }
 }
