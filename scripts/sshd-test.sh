@@ -70,7 +70,7 @@ MaxAuthTries 3
 Subsystem sftp internal-sftp
 Match User $user
   ChrootDirectory $chroot
-  ForceCommand internal-sftp -u 0277 -P readdir,remove,rmdir,rename,posix-rename,symlink,hardlink,copy-data
+  ForceCommand internal-sftp -u 0577 -P readdir,remove,rmdir,rename,posix-rename,symlink,hardlink,copy-data
 CONF
     /usr/sbin/sshd -t -f "$dir/sshd_config" 2>"$dir/sshd.log" || { cat "$dir/sshd.log" >&2; exit 1; }
     setsid /usr/sbin/sshd -D -e -f "$dir/sshd_config" >>"$dir/sshd.log" 2>&1 < /dev/null &

@@ -72,6 +72,50 @@ public sealed class OutboxTests
     }
 
     [Fact]
+    public async Task Saves_in_quick_succession_send_one_tree_at_a_time_and_the_newest_last()
+    {
+        await using var server = new StoppableCourseServer();
+        await server.StartAsync();
+        using var game = QuizTestKit.AccountOnMenu("ivy", server.Options());
+        var before = server.Seen(ServerRequest.SendUserRecordPath);
+        var inFlight = new List<long>();
+
+        for (var content = 0; content < 4; content++)
+            DataController.instate.SaveData(0, 0, content, 60 + content);
+        Assert.True(game.RunUntil(() =>
+        {
+            if (OutboxKit.Requests(game).inFlight is { } e && (inFlight.Count == 0 || inFlight[^1] != e.seq))
+                inFlight.Add(e.seq);
+            Assert.True(OutboxKit.Outbox(game).entries.Count(x => x.IsTree) <= 2);
+            return DataController.instate.RequestsRunning == 0 && DataController.instate.PendingUploads == 0;
+        }, 30));
+
+        // The first went at once; the three behind it were one tree by the time it came back.
+        Assert.Equal(2, server.Seen(ServerRequest.SendUserRecordPath) - before);
+        Assert.Equal(2, inFlight.Count);
+        Assert.True(RecordJson.TryReadUserRecord(await server.Store.GetUserRecordAsync(Id()), out var tree));
+        Assert.Equal([60, 61, 62, 63], tree.data.levels[0].chapters[0].cotents.Select(c => c.score));
+    }
+
+    [Fact]
+    public async Task UploadUserRecord_sends_the_tree_now_and_is_refused_for_a_guest()
+    {
+        using var game = QuizTestKit.AccountOnMenu("uma");
+        var user = DataController.instate.user;
+        user.game_record = new UserRecord { data = new Records { levels = [new LevelRecord { levelno = 2 }] } };
+        DataController.instate.user = user;
+        DataController.instate.UploadUserRecord();
+        Assert.True(DataController.instate.isLoading);
+        Assert.True(OutboxKit.Drained(game, 30));
+        Assert.Contains("\"levelno\":2", await game.Server!.Store.GetUserRecordAsync(Id()), StringComparison.Ordinal);
+
+        game.Tap("Menu/Scroll/Content/Profile/Logout");
+        game.Tap("Login/Card/Form/Guest");
+        DataController.instate.UploadUserRecord();
+        Assert.Equal(0, DataController.instate.RequestsRunning);
+    }
+
+    [Fact]
     public async Task Queued_uploads_belong_to_their_account_and_wait_through_another_accounts_login()
     {
         await using var server = new StoppableCourseServer();

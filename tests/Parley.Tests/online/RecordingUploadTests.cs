@@ -90,6 +90,51 @@ public sealed class RecordingUploadTests
         File.Delete(Path.Combine(Path.GetDirectoryName(data)!, "outside.wav"));
     }
 
+    [SftpFact]
+    public void The_upload_account_can_drop_files_but_not_list_read_rename_or_delete_them()
+    {
+        var name = "probe_" + Guid.NewGuid().ToString("N") + ".wav";
+        using var client = new Renci.SshNet.SftpClient(SftpServer.Host, SftpServer.Port, SftpServer.User, SftpServer.Password);
+        client.HostKeyReceived += (_, e) => e.CanTrust = e.FingerPrintSHA256 == SftpServer.Fingerprint;
+        client.Connect();
+        client.ChangeDirectory(SSHDataController.AudioDirectory);
+        using (var data = new MemoryStream([1, 2, 3]))
+            client.UploadFile(data, name);
+        Assert.True(File.Exists(Path.Combine(SftpServer.Directory, name)));
+
+        Assert.ThrowsAny<Renci.SshNet.Common.SshException>(() => client.ListDirectory(".").ToList());
+        Assert.ThrowsAny<Renci.SshNet.Common.SshException>(() => client.DownloadFile(name, new MemoryStream()));
+        Assert.ThrowsAny<Renci.SshNet.Common.SshException>(() => client.RenameFile(name, name + ".x"));
+        Assert.ThrowsAny<Renci.SshNet.Common.SshException>(() => client.DeleteFile(name));
+        // Locked in its directory tree: the server's own files are out of sight.
+        Assert.False(client.Exists("/etc/passwd"));
+        Assert.True(File.Exists(Path.Combine(SftpServer.Directory, name)));
+    }
+
+    [SftpFact]
+    public void A_picture_is_downloaded_into_the_data_directory()
+    {
+        var name = "pic_" + Guid.NewGuid().ToString("N") + ".png";
+        File.WriteAllBytes(Path.Combine(SftpServer.Images, name), [9, 8, 7, 6]);
+        try
+        {
+            using var game = QuizTestKit.AccountOnMenu("pia", SftpServer.Options());
+            var local = Path.Combine(game.Game.paths.persistentDataPath, name);
+            SSHDataController.instate.DownloadFtp(name);
+            Assert.True(game.RunUntil(() => File.Exists(local) && game.Game.loop.backgroundWork == 0, 30));
+            Assert.Equal([9, 8, 7, 6], File.ReadAllBytes(local));
+
+            // A file the server does not have leaves nothing behind.
+            SSHDataController.instate.DownloadFtp("missing_" + name);
+            Assert.True(game.RunUntil(() => game.Game.loop.backgroundWork == 0, 30));
+            Assert.False(File.Exists(Path.Combine(game.Game.paths.persistentDataPath, "missing_" + name)));
+        }
+        finally
+        {
+            File.Delete(Path.Combine(SftpServer.Images, name));
+        }
+    }
+
     [Fact]
     public void Without_address_account_or_password_every_upload_is_skipped_and_nothing_waits()
     {

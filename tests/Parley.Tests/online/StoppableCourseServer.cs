@@ -19,6 +19,7 @@ internal sealed class StoppableCourseServer : IAsyncDisposable
     private readonly byte[] _certificate;
     private readonly Dictionary<string, int> _dropReplies = [];
     private readonly HashSet<string> _refuse = [];
+    private readonly Dictionary<string, int> _seen = [];
 
     public StoppableCourseServer()
     {
@@ -93,9 +94,18 @@ internal sealed class StoppableCourseServer : IAsyncDisposable
             return _dropReplies.GetValueOrDefault(path);
     }
 
+    /// <summary>How many requests to <paramref name="path"/> arrived.</summary>
+    public int Seen(string path)
+    {
+        lock (_seen)
+            return _seen.GetValueOrDefault(path);
+    }
+
     private void Faults(IApplicationBuilder app) => app.Use(async (HttpContext context, RequestDelegate next) =>
     {
         var path = context.Request.Path.Value ?? "";
+        lock (_seen)
+            _seen[path] = _seen.GetValueOrDefault(path) + 1;
         bool refuse;
         lock (_refuse)
             refuse = _refuse.Contains(path);
