@@ -55,7 +55,8 @@ public sealed class AccountService
     public async Task<Result> LoginAsync(string user, string psw, string address)
     {
         var name = NameKey(user);
-        if (!await _guard.AllowsAsync(address, name).ConfigureAwait(false))
+        var (allowed, slipped) = await _guard.AllowsAsync(address, name).ConfigureAwait(false);
+        if (!allowed)
         {
             _log.LogWarning("login attempts over the limit from {Address}", address);
             return new Result(Outcome.Limited, "");
@@ -74,7 +75,8 @@ public sealed class AccountService
             await _guard.FailedAsync(address, name).ConfigureAwait(false);
             return new Result(Outcome.Refused, "error");
         }
-        await _guard.SucceededAsync(address, name).ConfigureAwait(false);
+        if (slipped)
+            await _guard.SucceededAsync(address, name).ConfigureAwait(false);
         var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
         _log.LogInformation("user {UserId} logged in", account.id);
         return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
@@ -137,13 +139,14 @@ public sealed class AccountService
         return await _store.GetUserRecordAsync(id).ConfigureAwait(false) ?? "";
     }
 
-    public async Task<string> SendUserRecordAsync(string? token, string? userid, string? data)
+    /// <summary>Stores the tree; a repeat of <paramref name="requestKey"/> is answered "complete" and leaves a newer tree alone.</summary>
+    public async Task<string> SendUserRecordAsync(string? token, string? userid, string? data, string? requestKey = null)
     {
         if (!await _tokens.BelongsToAsync(token, userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
             return "error";
         if (data is null || data.Length > MaxRecordLength || !IsJsonObject(data))
             return BadRecord;
-        await _store.SetUserRecordAsync(id, data).ConfigureAwait(false);
+        await _store.SetUserRecordAsync(id, data, requestKey).ConfigureAwait(false);
         return "complete";
     }
 
