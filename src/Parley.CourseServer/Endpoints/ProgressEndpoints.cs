@@ -28,9 +28,11 @@ internal static class ProgressEndpoints
         if (Forms.Field(form, "data") is not { } data || data.Length > AccountService.MaxRecordLength || !AccountService.IsJsonObject(data)
             || !Forms.TryInt(Forms.Field(form, "score"), out var score)
             || !Forms.TryInt(Forms.Field(form, "pop"), out var pop)
-            || !Forms.TryInt(Forms.Field(form, "gameid"), out var gameid))
+            || !Forms.TryInt(Forms.Field(form, "gameid"), out var gameid)
+            || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        await store.AddGameResultAsync(id, gameid, pop, score, data).ConfigureAwait(false);
+        // A repeat of a stored request is answered as the first one was.
+        await store.AddGameResultAsync(id, gameid, pop, score, data, key).ConfigureAwait(false);
         return Forms.Text("complete");
     }
 
@@ -41,45 +43,20 @@ internal static class ProgressEndpoints
             return refusal ?? Forms.BadRequest();
         if (!Forms.TryInt(Forms.Field(form, "level"), out var level)
             || !Forms.TryFloat(Forms.Field(form, "time"), out var time) || time < 0
-            || !Forms.TryInt(Forms.Field(form, "score"), out var score) || score < 0)
+            || !Forms.TryInt(Forms.Field(form, "score"), out var score) || score < 0
+            || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        await store.AddChallengeScoreAsync(id, level, score, time).ConfigureAwait(false);
+        await store.AddChallengeScoreAsync(id, level, score, time, key).ConfigureAwait(false);
         return Forms.Text("complete");
     }
 
-    private static async Task<IResult> GetRating(HttpContext context, CourseStore store, IOptions<CourseServerOptions> options)
+    private static async Task<IResult> GetRating(HttpContext context, RatingCache ratings)
     {
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (form is null || !Forms.TryInt(Forms.Field(form, "level"), out var level))
             return Forms.BadRequest();
-        var rows = await store.GetRankingAsync(level, options.Value.RankingRows).ConfigureAwait(false);
-        RankRow? own = TokenService.TryUserId(Forms.Field(form, "userid"), out var id) ? await store.GetBestAsync(level, id).ConfigureAwait(false) : null;
-        var reply = new RatingReply
-        {
-            data = rows.Select(Item).ToArray(),
-            // No result of one's own: no name, score 0 and no time.
-            myRecord = own is null ? new RatingRow() : Item(own),
-        };
-        return Forms.Json(JsonSerializer.Serialize(reply, WireText.Json));
-    }
-
-    private static RatingRow Item(RankRow row) => new()
-    {
-        username = row.username,
-        score = (int)Math.Clamp(row.score, int.MinValue, int.MaxValue),
-        timer = ((float)row.seconds).ToString(CultureInfo.InvariantCulture),
-    };
-
-    private sealed class RatingReply
-    {
-        public RatingRow[] data { get; init; } = [];
-        public RatingRow myRecord { get; init; } = new();
-    }
-
-    private sealed class RatingRow
-    {
-        public string username { get; init; } = "";
-        public int score { get; init; }
-        public string timer { get; init; } = "";
+        // No result of one's own (or no account): no name, score 0 and no time.
+        long? asker = TokenService.TryUserId(Forms.Field(form, "userid"), out var id) ? id : null;
+        return Forms.Json(await ratings.ReplyAsync(level, asker).ConfigureAwait(false));
     }
 }

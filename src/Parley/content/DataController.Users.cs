@@ -92,9 +92,27 @@ public sealed partial class DataController
     /// <summary>
     /// The end of a successful record fetch started for <paramref name="userGeneration"/>: the
     /// server's tree (none: keep the local one) becomes the user's, "User" is rewritten, the guest
-    /// lock lifted and the wait for the menu started. False when the user changed meanwhile.
+    /// lock lifted and the wait for the menu started. With <paramref name="keepLocalScores"/> (saves
+    /// of this device not yet sent) the two trees are merged instead, the higher score of a content
+    /// winning. False when the user changed meanwhile.
     /// </summary>
-    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched)
+    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched, bool keepLocalScores = false) =>
+        TakeFetchedRecords(userGeneration, fetched, keepLocalScores) && OpenAfterFetch();
+
+    /// <summary>
+    /// A fetch made during play, so saves of this device can be sent: the trees are merged and
+    /// "User" rewritten, and no screen changes. False when the user changed meanwhile.
+    /// </summary>
+    public bool MergeFetchedRecords(int userGeneration, UserRecord? fetched) => TakeFetchedRecords(userGeneration, fetched, keepLocalScores: true);
+
+    private bool OpenAfterFetch()
+    {
+        Host?.GuestUnLock();
+        Host?.StartWaitingLogin();
+        return true;
+    }
+
+    private bool TakeFetchedRecords(int userGeneration, UserRecord? fetched, bool keepLocalScores)
     {
         if (userGeneration != UserGeneration || !isUser())
         {
@@ -102,10 +120,8 @@ public sealed partial class DataController
             return false;
         }
         if (fetched is { } records)
-            user.game_record = records.Normalized();
+            user.game_record = keepLocalScores ? RecordMerge.Merge(records, user.game_record) : records.Normalized();
         StoreUser();
-        Host?.GuestUnLock();
-        Host?.StartWaitingLogin();
         return true;
     }
 
