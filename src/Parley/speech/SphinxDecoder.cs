@@ -99,12 +99,22 @@ public sealed class SphinxDecoder : IDisposable
         var words = new List<SphinxSegment>();
         for (var seg = _lib.ps_seg_iter(ps); seg != IntPtr.Zero; seg = _lib.ps_seg_next(seg))
         {
-            var word = Marshal.PtrToStringUTF8(_lib.ps_seg_word(seg)) ?? "";
+            var word = BaseWord(Marshal.PtrToStringUTF8(_lib.ps_seg_word(seg)) ?? "");
             _lib.ps_seg_frames(seg, out var start, out var end);
             _lib.ps_seg_prob(seg, out var ascr, out _, out _);
             words.Add(new SphinxSegment(word, start, end, ascr));
         }
         return words;
+    }
+
+    /// <summary>A word without the dictionary's mark of an alternative pronunciation: "to(2)" → "to".</summary>
+    public static string BaseWord(string word)
+    {
+        ArgumentNullException.ThrowIfNull(word);
+        var open = word.LastIndexOf('(');
+        return open > 0 && word.EndsWith(')') && word.AsSpan(open + 1, word.Length - open - 2).ContainsAnyExceptInRange('0', '9') is false
+            ? word[..open]
+            : word;
     }
 
     public void Dispose()
