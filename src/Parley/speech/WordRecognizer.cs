@@ -54,6 +54,9 @@ public sealed class WordRecognizer : IDisposable
     /// <summary>Letters of a word short enough to be run into its neighbours.</summary>
     private const int ShortWord = 4;
 
+    /// <summary>Letters of a word so short that it needs a longer neighbour heard to count.</summary>
+    private const int TinyWord = 3;
+
     private readonly SphinxDecoder _decoder;
     private readonly WordCheckSettings _settings;
     private readonly Dictionary<string, bool> _known = new(StringComparer.Ordinal);
@@ -127,13 +130,14 @@ public sealed class WordRecognizer : IDisposable
             var aligned = Align(samples, target, checkable, optional: false, cancel);
             var free = phones?.Invoke() ?? Phones(samples, cancel);
             var scores = Scores(target, checkable, aligned, free);
-            if (scores.All(double.IsNegativeInfinity))
+            var whole = !scores.All(double.IsNegativeInfinity);
+            if (!whole)
             {
                 // The whole sentence did not align: align its words as optional ones, so that one word
                 // not said does not lose the others.
                 scores = Scores(target, checkable, Align(samples, target, checkable, optional: true, cancel), free);
             }
-            heard = Heard(target, checkable, scores, _settings.heardThreshold);
+            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
     }
@@ -148,9 +152,10 @@ public sealed class WordRecognizer : IDisposable
 
     /// <summary>
     /// Which words count as heard: those that sound within <paramref name="threshold"/> of free phones;
-    /// and a short word that aligned between heard words, as it is often run into them ("get to the").
+    /// and, when the whole sentence aligned, a short word between heard words, as it is often run into
+    /// them ("get to the").
     /// </summary>
-    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold)
+    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold, bool rescueShortWords = true)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
@@ -159,11 +164,33 @@ public sealed class WordRecognizer : IDisposable
         for (var i = 0; i < clear.Length; i++)
             clear[i] = checkable[i] && scores[i] > threshold;
         var heard = (bool[])clear.Clone();
-        for (var i = 0; i < heard.Length && heard.Length > 1; i++)
+        for (var i = 0; i < heard.Length && heard.Length > 1 && rescueShortWords; i++)
         {
             if (heard[i] || !checkable[i] || double.IsNegativeInfinity(scores[i]) || target.keys[i].Length > ShortWord)
                 continue;
             heard[i] = (i == 0 || clear[i - 1]) && (i == heard.Length - 1 || clear[i + 1]);
+        }
+        // A word of a few letters aligns well almost anywhere: it counts only in a run of heard words
+        // that holds a longer one, or three words at least.
+        if (target.keys.Any(k => k.Length > TinyWord))
+        {
+            for (var start = 0; start < heard.Length;)
+            {
+                if (!heard[start])
+                {
+                    start++;
+                    continue;
+                }
+                var end = start;
+                while (end + 1 < heard.Length && heard[end + 1])
+                    end++;
+                var anchored = end - start + 1 >= 3;
+                for (var i = start; i <= end; i++)
+                    anchored |= target.keys[i].Length > TinyWord;
+                for (var i = start; i <= end && !anchored; i++)
+                    heard[i] = false;
+                start = end + 1;
+            }
         }
         return heard;
     }

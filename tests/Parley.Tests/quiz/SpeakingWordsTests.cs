@@ -46,7 +46,6 @@ public sealed class SpeakingWordsTests
         for (var i = 0; i < words.words.Count; i++)
             Assert.Contains((words.heard[i] ? "<color=" + SpeakView.HeardColor.ToHex() + "><b>" : "<color=" + SpeakView.MissedColor.ToHex() + ">") + words.words[i], sentence, StringComparison.Ordinal);
         Assert.Same(words, Q.takeWords[Q.playAns[0]!.Split(';')[1]]);
-        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-speak-words.png"));
     }
 
     [Fact]

@@ -96,6 +96,35 @@ public sealed class WordCheckTests : IDisposable
         Assert.Equal(keys, words.keys);
     }
 
+    public static TheoryData<string, double[], bool, string> HeardRules => new()
+    {
+        { "every word close to free phones", [-10, -20, -30, -40, -50, -60, -70], true, "how do I get to the museum" },
+        { "a short word run into heard ones is rescued", [-10, -20, -30, -40, -400, -60, -70], true, "how do I get to the museum" },
+        { "not when only part of the sentence aligned", [-10, -20, -30, -40, -400, -60, -70], false, "how do I get the museum" },
+        { "nor when it did not align at all", [-10, -20, -30, -40, double.NegativeInfinity, -60, -70], true, "how do I get the museum" },
+        { "two short words without a longer word heard do not count", [-10, -20, -300, -400, -400, -400, -400], true, "" },
+        { "three in a row do", [-10, -20, -30, -400, -400, -400, -400], true, "how do I" },
+        { "a longer word anchors its run", [-400, -400, -30, -40, -50, -60, -70], true, "I get to the museum" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeardRules))]
+    public void Words_count_as_heard_by_their_score_and_their_neighbours(string row, double[] scores, bool wholeAligned, string expected)
+    {
+        _ = row; // names the case in the test list
+        var target = TargetWords.Of("how do I get to the museum");
+        var heard = WordRecognizer.Heard(target, Enumerable.Repeat(true, target.Count).ToArray(), scores, -150, wholeAligned);
+        Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
+    }
+
+    [Theory]
+    [InlineData("to(2)", "to")]
+    [InlineData("the", "the")]
+    [InlineData("(x)", "(x)")]
+    [InlineData("a(b)", "a(b)")]
+    public void Alternative_pronunciations_are_the_word_itself(string segment, string word) =>
+        Assert.Equal(word, SphinxDecoder.BaseWord(segment));
+
     [Theory]
     [InlineData(1.0f, 6, 6, 1.0f)]
     [InlineData(0.9f, 6, 6, 0.9f)]
