@@ -1,9 +1,11 @@
 namespace Parley.Speech;
 
 /// <summary>
-/// The stored score of a take: the loudness comparison's score, held down when the words were not
-/// heard. A take missing half its words or more stays below 0.5, so it never counts as right and is
-/// never "Great"; a take with every word heard keeps its loudness score.
+/// The stored score of a take: the loudness comparison's score, held down when words were not heard.
+/// A take with fewer than four in five of its words heard stays below 0.5, so it never counts as right
+/// and its remark is "Not Bad" (one sentence of the course shares three of its four words with
+/// another); from there the cap rises to the full score, and a take with every word heard keeps its
+/// loudness score.
 /// </summary>
 public static class SpeakingScore
 {
@@ -11,6 +13,9 @@ public static class SpeakingScore
     public const float PassScore = 0.5f;
 
     public const float GreatScore = 0.7f;
+
+    /// <summary>Share of the words a take must have heard to be able to pass.</summary>
+    public const float WordsToPass = 0.8f;
 
     /// <summary>The final score from the loudness score and the words heard (null: no word check, the loudness score stands).</summary>
     public static float Combine(float loudness, WordsHeard? words)
@@ -20,8 +25,8 @@ public static class SpeakingScore
         var f = (float)words.fraction;
         if (f >= 1)
             return loudness;
-        // Below half the words the cap stays under the pass mark; from half on it rises to the full score.
-        var cap = f < 0.5f ? AudioAnalyzerController.LowestScore + (0.4f * f) : AudioAnalyzerController.LowestScore + (0.7f * f);
+        var low = AudioAnalyzerController.LowestScore;
+        var cap = f < WordsToPass ? low + ((PassScore - low) * f / WordsToPass * 0.999f) : low + ((1 - low) * f);
         return Math.Min(loudness, cap);
     }
 

@@ -30,13 +30,17 @@ public sealed class SphinxDecoder : IDisposable
     {
         ArgumentNullException.ThrowIfNull(lib);
         var argv = args.ToArray();
-        var config = lib.cmd_ln_parse_r(IntPtr.Zero, lib.ps_args(), argv.Length, argv, 1);
-        if (config == IntPtr.Zero)
+        IntPtr config, ps;
+        lock (SphinxLibrary.Gate)
         {
-            problem = "the recogniser rejected its settings";
-            return null;
+            config = lib.cmd_ln_parse_r(IntPtr.Zero, lib.ps_args(), argv.Length, argv, 1);
+            if (config == IntPtr.Zero)
+            {
+                problem = "the recogniser rejected its settings";
+                return null;
+            }
+            ps = lib.ps_init(config);
         }
-        var ps = lib.ps_init(config);
         if (ps == IntPtr.Zero)
         {
             lib.cmd_ln_free_r(config);

@@ -63,6 +63,7 @@ public sealed class SphinxLibrary
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     internal delegate int SegProbFn(IntPtr seg, out int ascr, out int lscr, out int lback);
 
+    internal VoidFreeFn err_set_logfp = null!;
     internal ArgsFn ps_args = null!;
     internal ParseFn cmd_ln_parse_r = null!;
     internal FreeFn cmd_ln_free_r = null!;
@@ -84,6 +85,9 @@ public sealed class SphinxLibrary
     internal SegFramesFn ps_seg_frames = null!;
     internal SegProbFn ps_seg_prob = null!;
     internal VoidFreeFn ps_seg_free = null!;
+
+    /// <summary>Held while a decoder is made: the library's set-up touches process-wide state.</summary>
+    internal static readonly Lock Gate = new();
 
     private SphinxLibrary()
     {
@@ -115,6 +119,7 @@ public sealed class SphinxLibrary
             return null!;
         }
 
+        lib.err_set_logfp = Get<VoidFreeFn>(sphinxbase, "err_set_logfp");
         lib.cmd_ln_parse_r = Get<ParseFn>(sphinxbase, "cmd_ln_parse_r");
         lib.cmd_ln_free_r = Get<FreeFn>(sphinxbase, "cmd_ln_free_r");
         lib.ckd_free = Get<VoidFreeFn>(sphinxbase, "ckd_free");
@@ -141,6 +146,10 @@ public sealed class SphinxLibrary
             problem = "the pocketsphinx library lacks " + string.Join(", ", missing);
             return null;
         }
+        // The library's log is one file for the whole process: switched off here once, it is never
+        // opened or closed under a decoder that is writing to it on another thread.
+        lock (Gate)
+            lib.err_set_logfp(IntPtr.Zero);
         problem = "";
         return lib;
     }

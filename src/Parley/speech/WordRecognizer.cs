@@ -87,7 +87,7 @@ public sealed class WordRecognizer : IDisposable
         string N(double v) => v.ToString("R", CultureInfo.InvariantCulture);
         var args = new List<string>
         {
-            "-hmm", hmm, "-dict", dict, "-logfn", "/dev/null", "-samprate", SphinxDecoder.SampleRate.ToString(CultureInfo.InvariantCulture),
+            "-hmm", hmm, "-dict", dict, "-samprate", SphinxDecoder.SampleRate.ToString(CultureInfo.InvariantCulture),
             "-cmn", "batch", "-allphone_ci", "yes", "-remove_noise", "no", "-remove_silence", "no", "-wip", N(settings.insertionPenalty), "-pip", N(settings.phonePenalty), "-beam", N(settings.beam),
         };
         if (SphinxDecoder.Create(lib, args, out problem) is not { } decoder)

@@ -128,12 +128,14 @@ public sealed class WordCheckTests : IDisposable
     [Theory]
     [InlineData(1.0f, 6, 6, 1.0f)]
     [InlineData(0.9f, 6, 6, 0.9f)]
-    [InlineData(1.0f, 2, 6, 0.433f)]
+    [InlineData(1.0f, 5, 6, 0.883f)]
+    [InlineData(1.0f, 4, 5, 0.86f)]
+    [InlineData(0.6f, 4, 5, 0.6f)]
+    [InlineData(1.0f, 3, 4, 0.4873f)]
+    [InlineData(1.0f, 3, 6, 0.4249f)]
+    [InlineData(1.0f, 2, 6, 0.3833f)]
     [InlineData(1.0f, 0, 6, 0.3f)]
     [InlineData(0.35f, 0, 6, 0.3f)]
-    [InlineData(1.0f, 3, 6, 0.65f)]
-    [InlineData(0.6f, 3, 6, 0.6f)]
-    [InlineData(1.0f, 5, 6, 0.883f)]
     public void The_score_follows_the_words(float loudness, int heard, int of, float score)
     {
         var words = new WordsHeard(
@@ -144,7 +146,7 @@ public sealed class WordCheckTests : IDisposable
         var result = SpeakingScore.Combine(loudness, words);
 
         Assert.Equal(score, result, 3);
-        if (heard * 2 < of)
+        if (heard < 0.8 * of)
         {
             Assert.True(result < SpeakingScore.PassScore);
             Assert.NotEqual("Great", SpeakingScore.Remark(result));
