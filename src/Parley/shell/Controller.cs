@@ -292,6 +292,7 @@ public sealed partial class Controller
                 SetTitle(Data.GetLevel(Data.levelNo)?.levelName.TrimEnd('\r') ?? "");
                 break;
             case State.MsgMenu:
+                Online.DiscusController.instate?.CallMenu();
                 emphasised = 2;
                 break;
             case State.Game:
