@@ -27,8 +27,6 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
     private readonly Task _start;
 
     // Kept referenced while the player lives: libvlc holds only their function pointers.
-    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
-    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
     private readonly MediaPlayer.LibVLCVideoLockCb _lock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
     private readonly MediaPlayer.LibVLCAudioPlayCb _play;
@@ -72,8 +70,6 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
         _mixer = mixer;
         _maxWidth = Math.Max(16, maxWidth);
         _maxHeight = Math.Max(16, maxHeight);
-        _format = OnFormat;
-        _cleanup = OnCleanup;
         _lock = OnLock;
         _display = OnDisplay;
         _play = OnSound;
@@ -208,9 +204,14 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
             var stream = _open(_closing.Token);
             // The length is the first thing asked: a missing video fails here, before libvlc sees it.
             _ = stream.Length;
+            // The picture's size comes from the file's index: what the decoder reports is its aligned working size.
+            var size = Mp4PictureSize.Read(stream);
+            if (size is null)
+                Log.Warn($"video {_name}: no picture size in the file; shown at 16:9");
+            SetPictureSize(size ?? (16 * 80, 9 * 80));
             var media = new Media(vlc, new StreamMediaInput(stream));
             var player = new MediaPlayer(media) { EnableHardwareDecoding = false };
-            player.SetVideoFormatCallbacks(_format, _cleanup);
+            player.SetVideoFormat("RV32", (uint)_width, (uint)_height, (uint)(_width * 4));
             player.SetVideoCallbacks(_lock, null, _display);
             player.SetAudioFormat("S16N", (uint)_mixer.rate, (uint)_mixer.channels);
             player.SetAudioCallbacks(_play, _pause, _resume, _flush, _drain);
@@ -263,17 +264,13 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
 
     // ---- libvlc's threads ------------------------------------------------------------------
 
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    /// <summary>Scaled down to what the screen can show, never up; even sizes for the scaler.</summary>
+    private void SetPictureSize((int width, int height) picture)
     {
-        // Scaled down to what the screen can show, never up; even sizes for the scaler.
-        var scale = Math.Min(1, Math.Min((double)_maxWidth / Math.Max(1, width), (double)_maxHeight / Math.Max(1, height)));
+        double width = picture.width, height = picture.height;
+        var scale = Math.Min(1, Math.Min(_maxWidth / Math.Max(1, width), _maxHeight / Math.Max(1, height)));
         var w = Math.Max(2, (int)(width * scale) & ~1);
         var h = Math.Max(2, (int)(height * scale) & ~1);
-        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
-        width = (uint)w;
-        height = (uint)h;
-        pitches = (uint)(w * 4);
-        lines = (uint)h;
         lock (_gate)
         {
             FreeBuffers();
@@ -288,11 +285,6 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
             _height = h;
             _writing = _ready = _shown = -1;
         }
-        return 1;
-    }
-
-    private void OnCleanup(ref IntPtr opaque)
-    {
     }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)

@@ -24,6 +24,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         controller.QuizHost = quiz;
         discus = new DiscusController(game, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);
         controller.OpenTest = test => quiz.PreOrPostTask = test;
+        ielts = new IELTSController(game, controller.canvasObj[(int)State.IELTSContent]!);
+        video = new VideoController(game, controller);
         data.Start();
         // When the scene starts: the first screen, the chapter icons, the guest lock.
         controller.ChangeCanvas();
@@ -51,6 +53,10 @@ public sealed class GameShell : IDisposable, IDataControllerHost
 
     public DiscusController discus { get; }
 
+    public IELTSController ielts { get; }
+
+    public VideoController video { get; }
+
     void IDataControllerHost.ShowLogin() => controller.state = State.Login;
 
     void IDataControllerHost.PlayClick() => controller.OnBtnClickSound();
@@ -65,6 +71,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     {
         // The recorder's events are class-wide: a later game must not hear this one.
         recorder.OnDisable();
+        // A video still open stops decoding with the game.
+        video.Close();
         Log.Debug("game shell closed");
     }
 }

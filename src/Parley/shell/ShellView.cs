@@ -29,6 +29,8 @@ public static class ShellView
         c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
         c.canvasObj[(int)State.MsgMenu] = DiscussScreens.BuildRooms(screens);
         c.canvasObj[(int)State.Msg] = DiscussScreens.BuildRoom(screens);
+        c.canvasObj[(int)State.IELTS] = ExamScreens.BuildList(c, screens);
+        c.canvasObj[(int)State.IELTSContent] = ExamScreens.BuildContent(screens);
         foreach (var (s, icon, title, line) in Pending)
             c.canvasObj[(int)s] ??= PendingScreen(screens, s.ToString(), icon, title, line);
 
@@ -53,8 +55,6 @@ public static class ShellView
         (State.ChallengeGame, Icons.Star, "Challenge", "The timed challenge opens here."),
         (State.Challenge, Icons.Trophy, "Timed challenge", "Choose a level to race the clock."),
         (State.Rating, Icons.Trophy, "Leaderboard", "The best challenge results of each level."),
-        (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
-        (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
     ];
 
     private static Node PendingScreen(Node parent, string name, string icon, string title, string line)
