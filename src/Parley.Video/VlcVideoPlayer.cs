@@ -218,7 +218,17 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
             player.Playing += (_, _) => { _playing = !_wantPaused; _ended = false; };
             player.Paused += (_, _) => _playing = false;
             player.Stopped += (_, _) => _playing = false;
-            player.EndReached += (_, _) => { _ended = true; _playing = false; };
+            player.EndReached += (_, _) =>
+            {
+                // Data the demuxer could not read ends at once, without a picture.
+                if (!_gotFrame)
+                {
+                    Log.Warn($"video {_name}: it ended before its first picture");
+                    _error ??= "This video could not be played.";
+                }
+                _ended = true;
+                _playing = false;
+            };
             player.LengthChanged += (_, e) => Interlocked.Exchange(ref _lengthMs, e.Length);
             player.EncounteredError += (_, _) =>
             {
@@ -302,9 +312,18 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
+        int written, last;
         lock (_gate)
         {
-            _ready = _writing;
+            written = _writing;
+            last = _ready >= 0 ? _ready : _shown;
+        }
+        // libvlc shows the paused picture again and again: the same pixels are not handed over twice.
+        var same = written >= 0 && last >= 0 && _pixels[written].AsSpan().SequenceEqual(_pixels[last]);
+        lock (_gate)
+        {
+            if (!same)
+                _ready = written;
             _writing = -1;
         }
         _gotFrame = true;

@@ -21,6 +21,7 @@ public sealed class VideoController
     public const int MaxFrameHeight = 720;
 
     public const string NoVideoMessage = "This lesson has no video.";
+    public const string NoServerMessage = "Video lessons stream from the course server, and none is set up.";
     public const string NoPlayerMessage = "Videos cannot play here: the game has no video player.";
 
     public IVideoPlayer? videoPlayer;
@@ -115,6 +116,12 @@ public sealed class VideoController
             yield break;
         }
         videoUrl = _game.api.VideoUrl(name);
+        if (!Uri.TryCreate(videoUrl, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttps && address.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warn($"video {name}: no course server to stream it from ({videoUrl})");
+            ShowMessage(NoServerMessage, busy: false);
+            yield break;
+        }
         var web = _game.web;
         var url = videoUrl;
         RangeStream? opened = null;
@@ -258,6 +265,8 @@ public sealed class VideoController
         messageTxt.text = text;
         messageTxt.node.parent!.SetActive(text.Length > 0);
         spinner.SetActive(busy);
+        // The spinner takes the box's top; without it the words sit in the middle.
+        messageTxt.node.Stretch(56, busy ? 150 : 24, 56, 24);
     }
 
     /// <summary>Seconds as a clock text: "01:05"; minutes may pass 99; nothing above 0 (a non-number too) is "00:00".</summary>

@@ -12,7 +12,7 @@ public sealed class RangeStream : Stream
 {
     public const int ChunkSize = 64 * 1024;
 
-    /// <summary>Reading on from the last chunk asks for this many at once: fewer round trips while playing.</summary>
+    /// <summary>A read going on from where the last one stopped asks for this many chunks more: fewer round trips while playing.</summary>
     private const int ReadAheadChunks = 4;
 
     /// <summary>Chunks kept: the mp4 reader jumps back to the index and to other tracks' samples.</summary>
@@ -28,7 +28,7 @@ public sealed class RangeStream : Stream
     private readonly Lock _lock = new();
     private long _length = -1;
     private long _position;
-    private long _lastFetched = -2;
+    private long _lastReadEnd = -1;
 
     /// <param name="ready">a server still starting: the first request waits for it</param>
     public RangeStream(HttpClient http, string url, TimeSpan timeout, Task? ready = null, CancellationToken cancel = default)
@@ -97,21 +97,48 @@ public sealed class RangeStream : Stream
         lock (_lock)
         {
             var length = Length;
+            if (buffer.Length == 0 || _position >= length)
+                return 0;
+            var end = Math.Min(length, _position + buffer.Length);
+            // Fetch what this read needs in one request; a reader going on from where it stopped gets more ahead.
+            var sequential = _position == _lastReadEnd;
+            FetchMissing(_position / ChunkSize, (end - 1) / ChunkSize, sequential ? ReadAheadChunks : 0);
             var done = 0;
-            while (done < buffer.Length && _position < length)
+            while (_position < end)
             {
                 var index = _position / ChunkSize;
                 var chunk = Chunk(index);
                 var at = (int)(_position - (index * ChunkSize));
-                var n = Math.Min(buffer.Length - done, chunk.Length - at);
+                var n = (int)Math.Min(end - _position, chunk.Length - at);
                 if (n <= 0)
                     break;
                 chunk.AsSpan(at, n).CopyTo(buffer[done..]);
                 done += n;
                 _position += n;
             }
+            _lastReadEnd = _position;
             return done;
         }
+    }
+
+    /// <summary>Asks for the chunks first–last that are not held, and <paramref name="ahead"/> more after them, as one range.</summary>
+    private void FetchMissing(long first, long last, int ahead)
+    {
+        while (first <= last && _chunks.ContainsKey(first))
+            first++;
+        if (first > last)
+            return;
+        var chunks = (last - first) + 1 + ahead;
+        var total = (_length + ChunkSize - 1) / ChunkSize;
+        chunks = Math.Max(1, Math.Min(chunks, total - first));
+        // Stop before a chunk already held: what follows it was read before.
+        for (var i = first + 1; i < first + chunks; i++)
+            if (_chunks.ContainsKey(i))
+            {
+                chunks = i - first;
+                break;
+            }
+        Fetch(first, (int)chunks);
     }
 
     public override long Seek(long offset, SeekOrigin origin)
@@ -142,18 +169,15 @@ public sealed class RangeStream : Stream
 
     private byte[] Chunk(long index)
     {
-        if (_chunks.TryGetValue(index, out var node))
+        if (!_chunks.TryGetValue(index, out var node))
         {
-            _recent.Remove(node);
-            _recent.AddFirst(node);
-            return node.Value.data;
+            Fetch(index, 1);
+            if (!_chunks.TryGetValue(index, out node))
+                return [];
         }
-        var count = index == _lastFetched + 1 ? ReadAheadChunks : 1;
-        if (_length >= 0)
-            count = (int)Math.Max(1, Math.Min(count, ((_length + ChunkSize - 1) / ChunkSize) - index));
-        Fetch(index, count);
-        _lastFetched = index + count - 1;
-        return _chunks.TryGetValue(index, out node) ? node.Value.data : [];
+        _recent.Remove(node);
+        _recent.AddFirst(node);
+        return node.Value.data;
     }
 
     private void Fetch(long first, int count)
@@ -208,7 +232,7 @@ public sealed class RangeStream : Stream
         {
             throw new IOException($"{_url}: no reply within {_timeout.TotalSeconds:0.#} s");
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException)
         {
             throw new IOException($"{_url}: {e.Message}", e);
         }
