@@ -172,7 +172,8 @@ public sealed class VideoController
         var playing = player.isPlaying;
         pauseImg.SetActive(playing);
         playImg.SetActive(!playing);
-        if (playing || !player.isPrepared)
+        // Frames come at the display's rate while pictures arrive; a paused, ended or failed video lets the loop sleep.
+        if (player.error is null && (playing || !player.isPrepared))
             _awake ??= _game.loop.BeginBackgroundWork();
         else
             Sleep();

@@ -9,7 +9,8 @@ namespace Parley.Shell;
 /// </summary>
 public static class VideoView
 {
-    private static readonly Color Shade = new(0, 0, 0, 140);
+    // Light enough that the subtitles burnt into the lesson stay readable under the controls.
+    private static readonly Color Shade = new(0, 0, 0, 105);
     private static readonly Color Light = Color.White;
     private static readonly Color Faint = new(255, 255, 255, 90);
 
