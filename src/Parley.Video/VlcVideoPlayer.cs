@@ -165,13 +165,22 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
             return;
         var len = length;
         seconds = Math.Clamp(seconds, 0, len > 0 ? len : double.MaxValue);
+        var restart = false;
         lock (_gate)
         {
             if (_player is { } p && len > 0 && !_ended)
+            {
                 p.Time = (long)(seconds * 1000);
+            }
             else
+            {
+                // Not started yet, or played to the end: it goes there once it plays (again).
                 _wantSeek = seconds;
+                restart = _ended;
+            }
         }
+        if (restart)
+            Play();
     }
 
     public bool Update()
@@ -180,6 +189,11 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
         int w, h;
         lock (_gate)
         {
+            if (_wantSeek is { } at && _playing && _player is { } p && Interlocked.Read(ref _lengthMs) > 0)
+            {
+                p.Time = (long)(at * 1000);
+                _wantSeek = null;
+            }
             if (_ready < 0)
                 return false;
             _shown = _ready;

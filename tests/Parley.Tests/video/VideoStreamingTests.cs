@@ -102,6 +102,12 @@ public sealed class VideoStreamingTests(StreamedVideo video) : IClassFixture<Str
         s.player.Play();
         Assert.True(s.Until(() => s.player.isPlaying && s.player.time < 5, 10), $"time {s.player.time}");
         Assert.Null(s.player.error);
+
+        // A seek after the end plays on from there.
+        s.player.Seek(StreamedVideo.Seconds - 1);
+        Assert.True(s.Until(() => s.player.isEnded, 10), $"time {s.player.time}");
+        s.player.Seek(10);
+        Assert.True(s.Until(() => s.player.isPlaying && Math.Abs(s.player.time - 10) < 1.5, 10), $"time {s.player.time}");
     }
 
     [Theory]
