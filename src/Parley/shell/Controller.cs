@@ -146,8 +146,13 @@ public sealed partial class Controller
         OnBtnClickSound();
     }
 
+    /// <summary>A layer above the screens (the video player) that takes the back action first; true when it did.</summary>
+    public Func<bool>? BackHandler;
+
     public void OnBack()
     {
+        if (BackHandler?.Invoke() == true)
+            return;
         OnBtnClickSound();
         switch (state)
         {
@@ -168,6 +173,10 @@ public sealed partial class Controller
                 break;
             case State.Game or State.ChallengeGame:
                 LeaveQuiz();
+                break;
+            case State.Challenge when howToChallenge_Obj.activeSelf:
+                // Back closes the instructions first, so they are not open the next time.
+                howToChallenge_Obj.SetActive(false);
                 break;
             case State.IELTS:
                 state = State.Chapter;
