@@ -118,7 +118,7 @@ internal static unsafe class DesktopApp
                         // The recorder looked for a microphone in the first frame, before the device list existed.
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
-                        game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+                        game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
                     },
                 };
                 var tour = StartScripts(options, game, renderer, window, host);

@@ -354,6 +354,7 @@ public sealed partial class GameController : IQuizHost
         if (gameType >= 0 && gameType < questType.Length)
             QuestTypeTxt.text = questType[gameType];
         QuestNoTxt.text = "Question " + (questNo + 1).ToString(CultureInfo.InvariantCulture);
+        _view.questCountTxt.text = questGameType.Length > 0 ? "of " + questGameType.Length.ToString(CultureInfo.InvariantCulture) : "";
         if (!isFinish)
         {
             if (answerTime < totalAnsTime)

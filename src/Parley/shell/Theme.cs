@@ -15,6 +15,7 @@ public static class Theme
     public static readonly Color Link = Color.Parse("#2F80ED");
     public static readonly Color Amber = Color.Parse("#F2A93B");
     public static readonly Color Wrong = Color.Parse("#E5484D");
+    public static readonly Color WrongSoft = Color.Parse("#FDECEC");
     public static readonly Color Locked = Color.Parse("#C7CDD6");
     public static readonly Color Track = Color.Parse("#E5E9F0");
     public static readonly Color Outline = Color.Parse("#D5DAE1");
