@@ -77,6 +77,11 @@ public sealed partial class Controller
             Log.Warn($"level {l} is not loaded");
             return;
         }
+        if (level.IsUnreadable)
+        {
+            ShowToast(level.loadProblem);
+            return;
+        }
         Data.levelNo = l;
         chapterScroll.ScrollToStart();
         foreach (var b in chapterBtns)
@@ -237,15 +242,10 @@ public sealed partial class Controller
             b.interactable = true;
     }
 
-    /// <summary>The level chosen for the challenge; read by the quiz.</summary>
-    public int Challengelevel;
-
-    /// <summary>Sets up the challenge quiz of <see cref="Challengelevel"/>.</summary>
-    public Action? SetupChallenge;
-
+    /// <summary>Chooses challenge level <paramref name="i"/> and shows the instructions.</summary>
     public void OnPreChallenge(int i)
     {
-        Challengelevel = i;
+        QuizHost?.SetChallengeLevel(i);
         howToChallenge_Obj.SetActive(true);
         OnBtnClickSound();
     }
@@ -253,7 +253,7 @@ public sealed partial class Controller
     public void OnConfirmChallenge()
     {
         OnBtnClickSound();
-        SetupChallenge?.Invoke();
+        QuizHost?.SetupChallenge();
         howToChallenge_Obj.SetActive(false);
         isAudio_Pause = true;
         state = State.ChallengeGame;

@@ -296,6 +296,7 @@ public sealed partial class Controller
                 SetTitle(Data.GetLevel(Data.levelNo)?.levelName.TrimEnd('\r') ?? "");
                 break;
             case State.MsgMenu:
+                Online.DiscusController.instate?.CallMenu();
                 emphasised = 2;
                 break;
             case State.Game:
@@ -306,6 +307,7 @@ public sealed partial class Controller
                 SetTitle("Book Shop");
                 break;
             case State.Rating:
+                Online.RatingController.instate?.UpdateRatingList(0);
                 emphasised = 1;
                 break;
         }
