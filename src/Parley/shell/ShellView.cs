@@ -124,7 +124,7 @@ public static class ShellView
             {
                 c.msgTog = toggle;
                 c.guestLockbtn_Objs.Add(tab.Get<Button>()!);
-                c.guestLockImg_Objs.Add(MenuScreens.LockBadge(c, tab, new Vector2(0.5f, 0), new Vector2(40, 12), MenuScreens.DiscussNeedsAccount));
+                c.guestLockImg_Objs.Add(MenuScreens.GuestLockCover(c, tab, new Vector2(0.5f, 0), new Vector2(40, 12), MenuScreens.DiscussNeedsAccount));
             }
             else
             {
