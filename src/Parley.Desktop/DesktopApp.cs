@@ -17,6 +17,9 @@ internal static unsafe class DesktopApp
 
     private const double StartupTrimSeconds = 1;
 
+    // A new screen's building leaves garbage behind: handed back once it has settled.
+    private const double ScreenTrimSeconds = 1.5;
+
     public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task, Task<string>?> beforeGame)
     {
         // The log, the settings, the fonts and the game are made ready on other threads while SDL
@@ -121,6 +124,7 @@ internal static unsafe class DesktopApp
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
                     },
                 };
+                TrimAfterScreenChanges(game);
                 var tour = StartScripts(options, game, renderer, window, host);
                 host.Run();
                 WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
@@ -133,6 +137,21 @@ internal static unsafe class DesktopApp
             shown.TrySetCanceled();
             SDL_Quit();
         }
+    }
+
+    private static void TrimAfterScreenChanges(Game game)
+    {
+        if (game.Shell?.controller is not { } shell)
+            return;
+        var shown = shell.oldState;
+        game.loop.AddUpdate(_ =>
+        {
+            if (shell.oldState == shown)
+                return;
+            shown = shell.oldState;
+            game.loop.CancelInvoke(game, "trim-memory");
+            game.loop.Invoke(game, "trim-memory", ScreenTrimSeconds, MemoryTrim.Now);
+        });
     }
 
     /// <summary>The demo tour or a benchmark scene, when asked for: tasks of the game loop from its first frame.</summary>
