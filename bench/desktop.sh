@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # The desktop benchmark: the game against a bare SDL3 + Skia window, both published precompiled
 # as players get them, under a virtual screen when there is no display. Extra arguments go to
-# the benchmark (--runs N, --idle-seconds S, --busy-seconds S). The game's start is also measured
-# the way a player starts it: through ./run.sh, which the benchmark is given here.
+# the benchmark (--runs N, --idle-seconds S, --busy-seconds S; --video-only for the video player alone).
+# The game's start is also measured the way a player starts it: through ./run.sh, which the
+# benchmark is given here.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh

@@ -30,6 +30,11 @@ public static class Program
         string[] Dirs(string name) => ["--data-dir", Path.Combine(dirs, name, "data"), "--config-dir", Path.Combine(dirs, name, "config")];
         try
         {
+            if (args.Contains("--video-only"))
+            {
+                VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
+                return 0;
+            }
             var bare = new Target("bare window", self, ["bare"]);
             Console.WriteLine($"Measuring {runs} starts each, {idleSeconds} s idle, {busySeconds} s busy, window 540x960 ...");
             if (runSh is not null)
@@ -65,6 +70,7 @@ public static class Program
             var dragWhole = Busy(new Target("Parley", game, [.. Dirs("whole"), "--bench", "drag", "--frame-stats", "--redraw-all"]), "parley: dragging", busySeconds);
             Report(new Figures(Median(bareStarts), double.NaN, bareIdle, bareBusy),
                 new Figures(Median(parleyStarts), runShScreens.Count > 0 ? Median(runShScreens) : double.NaN, menu, drag), silent, client, dragWhole);
+            VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
             return 0;
         }
         finally
@@ -133,17 +139,12 @@ public static class Program
         if (readyLine is not null)
             c.WaitForLine(readyLine);
         // Let start-up work (tiered JIT, font caches, the memory trim) finish before idling is measured.
-        Thread.Sleep(2000);
-        var before = c.CpuSeconds();
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-        var cpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
-        var rss = c.ResidentMb();
+        var (cpu, rss) = c.CpuAndMemory(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(idleSeconds));
         c.Close();
         return new IdleFigures(cpu, rss);
     }
 
-    private static double Field(string line, string key)
+    internal static double Field(string line, string key)
     {
         foreach (var part in line.Split(' '))
             if (part.StartsWith(key + "=", StringComparison.Ordinal))

@@ -122,6 +122,8 @@ internal static unsafe class DesktopApp
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
+                        if (options.video is { } video)
+                            game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
                     },
                 };
                 TrimAfterScreenChanges(game);
