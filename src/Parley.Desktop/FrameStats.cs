@@ -20,8 +20,8 @@ internal sealed class FrameStats
     /// <summary>Frames that redrew only what changed.</summary>
     public int partialFrames => _partial.Count(p => p);
 
-    /// <summary>Forgets the frames so far: the figures then tell of what follows (a video playing).</summary>
-    public void Clear()
+    /// <summary>Forgets the frames so far: what follows is measured on its own.</summary>
+    public void Reset()
     {
         _work.Clear();
         _draw.Clear();
