@@ -20,7 +20,7 @@ public sealed record WordCheckSettings
     /// How much worse per frame (in the recogniser's log units) a word aligned to the take may sound than
     /// free phones over the same frames and still count as heard.
     /// </summary>
-    public double heardThreshold { get; init; } = -150;
+    public double heardThreshold { get; init; } = -60;
 
     /// <summary>Word insertion penalty.</summary>
     public double insertionPenalty { get; init; } = 1e-3;
@@ -129,14 +129,14 @@ public sealed class WordRecognizer : IDisposable
         {
             var aligned = Align(samples, target, checkable, optional: false, cancel);
             var free = phones?.Invoke() ?? Phones(samples, cancel);
-            var scores = Scores(target, checkable, aligned, free);
-            var whole = !scores.All(double.IsNegativeInfinity);
+            var whole = aligned.Exists(a => target.keys.Contains(a.word));
             if (!whole)
             {
                 // The whole sentence did not align: align its words as optional ones, so that one word
                 // not said does not lose the others.
-                scores = Scores(target, checkable, Align(samples, target, checkable, optional: true, cancel), free);
+                aligned = Align(samples, target, checkable, optional: true, cancel);
             }
+            var scores = Scores(Slots(target, checkable, aligned), free);
             heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
@@ -195,17 +195,13 @@ public sealed class WordRecognizer : IDisposable
         return heard;
     }
 
-    /// <summary>
-    /// Per target word: its acoustic score per frame where it aligned, less that of the free phones over
-    /// the same frames; −∞ for a word that did not align.
-    /// </summary>
-    public static double[] Scores(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<SphinxSegment> aligned, IReadOnlyList<SphinxSegment> phones)
+    /// <summary>The aligned segment of each target word, in order; null for a word that did not align.</summary>
+    public static SphinxSegment?[] Slots(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<SphinxSegment> aligned)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
         ArgumentNullException.ThrowIfNull(aligned);
-        ArgumentNullException.ThrowIfNull(phones);
-        var scores = Enumerable.Repeat(double.NegativeInfinity, target.Count).ToArray();
+        var slots = new SphinxSegment?[target.Count];
         var next = 0;
         foreach (var seg in aligned)
         {
@@ -214,17 +210,38 @@ public sealed class WordRecognizer : IDisposable
             {
                 if (!checkable[j] || !string.Equals(target.keys[j], seg.word, StringComparison.Ordinal))
                     continue;
-                double free = 0;
-                foreach (var p in phones)
-                {
-                    var overlap = Math.Min(p.endFrame, seg.endFrame) - Math.Max(p.startFrame, seg.startFrame) + 1;
-                    if (overlap > 0)
-                        free += p.acousticScore * (double)overlap / (p.endFrame - p.startFrame + 1);
-                }
-                scores[j] = (seg.acousticScore - free) / (seg.endFrame - seg.startFrame + 1);
+                slots[j] = seg;
                 next = j + 1;
                 break;
             }
+        }
+        return slots;
+    }
+
+    /// <summary>
+    /// Per target word: its acoustic score per frame where it aligned, less that of the free phones over
+    /// the same frames; −∞ for a word that did not align.
+    /// </summary>
+    public static double[] Scores(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(phones);
+        var scores = new double[slots.Count];
+        for (var j = 0; j < scores.Length; j++)
+        {
+            if (slots[j] is not { } seg)
+            {
+                scores[j] = double.NegativeInfinity;
+                continue;
+            }
+            double free = 0;
+            foreach (var p in phones)
+            {
+                var overlap = Math.Min(p.endFrame, seg.endFrame) - Math.Max(p.startFrame, seg.startFrame) + 1;
+                if (overlap > 0)
+                    free += p.acousticScore * (double)overlap / (p.endFrame - p.startFrame + 1);
+            }
+            scores[j] = (seg.acousticScore - free) / (seg.endFrame - seg.startFrame + 1);
         }
         return scores;
     }
