@@ -58,6 +58,7 @@ public static class CourseServerApp
             await store.MigrateAsync().ConfigureAwait(false);
             var rooms = options.Rooms.Count > 0 ? options.Rooms : [.. DefaultRooms];
             await store.EnsureRoomsAsync(rooms.Select(r => (r.Writer, r.Title, r.Content))).ConfigureAwait(false);
+            await store.EnsureCourseRoomsAsync(CourseRooms.Read(options.ResolvedCourseDirectory(contentRoot))).ConfigureAwait(false);
         }
         catch
         {

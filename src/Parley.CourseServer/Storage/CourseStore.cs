@@ -269,6 +269,24 @@ public sealed class CourseStore : IAsyncDisposable
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Opens a room for each part of the course that has none, and gives the others the course's
+    /// current titles; rooms are found by key, so any number of servers may do this at once.
+    /// </summary>
+    public async Task EnsureCourseRoomsAsync(IEnumerable<CourseRoom> rooms)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        foreach (var room in rooms)
+            await c.ExecuteAsync(
+                """
+                INSERT INTO rooms (room_key, writer, title, content, created_at) VALUES (@key, @writer, @title, @content, @now)
+                ON CONFLICT (room_key) DO UPDATE SET writer = excluded.writer, title = excluded.title, content = excluded.content;
+                """,
+                new { room.key, room.writer, room.title, room.content, now = Now }, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
     public async Task<long> CountRoomsAsync()
     {
         await using var c = await OpenAsync().ConfigureAwait(false);

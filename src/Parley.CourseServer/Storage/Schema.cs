@@ -70,6 +70,11 @@ internal static class Schema
                 );
                 CREATE INDEX messages_room ON messages(room_id, id);
                 """),
+            // Rooms opened for a part of the course carry its key, so a restart or a second server finds them.
+            new(2, """
+                ALTER TABLE rooms ADD COLUMN room_key TEXT NULL;
+                CREATE UNIQUE INDEX rooms_room_key ON rooms(room_key);
+                """),
         ];
     }
 }

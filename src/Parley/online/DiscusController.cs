@@ -201,6 +201,15 @@ public sealed class DiscusController
         return true;
     }
 
+    /// <summary>The discussion of chapter <paramref name="chapterNo"/> of level <paramref name="levelNo"/> (list positions).</summary>
+    public bool OpenChapterRoom(int levelNo, int chapterNo) =>
+        Data.GetLevel(levelNo) is { } level && chapterNo >= 0 && chapterNo < level.chapters.Count
+        && OpenRoomTitled(DiscussRoomTitles.Chapter(level.chapters[chapterNo]));
+
+    /// <summary>The discussion of the exam-practice section of level <paramref name="levelNo"/> (list position).</summary>
+    public bool OpenExamRoom(int levelNo) =>
+        Data.GetLevel(levelNo) is { } level && OpenRoomTitled(DiscussRoomTitles.ExamPractice(level));
+
     private void OpenWantedRoom()
     {
         if (_wantedTitle is not { } title)
