@@ -9,7 +9,7 @@ namespace Parley.CourseServer.Storage;
 /// All data access of the course server: SQLite (one file) by default, PostgreSQL when a connection
 /// string is set. Every value reaches SQL as a parameter.
 /// </summary>
-public sealed class CourseStore : IAsyncDisposable
+public sealed partial class CourseStore : IAsyncDisposable
 {
     private const long MigrationLockKey = 0x5061726c6579; // "Parley"
     private readonly string? _sqliteConnectionString;

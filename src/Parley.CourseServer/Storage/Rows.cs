@@ -70,3 +70,11 @@ public sealed class MessageRow
 
 /// <summary>What a registration found taken, or the new account's id.</summary>
 public sealed record CreateUserResult(long? id, bool nameTaken, bool emailTaken);
+
+public sealed class LoginFailures
+{
+    public long address_failures { get; set; }
+    public long name_failures { get; set; }
+    public long pair_failures { get; set; }
+    public long pair_last_at { get; set; }
+}

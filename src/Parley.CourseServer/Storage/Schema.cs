@@ -70,8 +70,26 @@ internal static class Schema
                 );
                 CREATE INDEX messages_room ON messages(room_id, id);
                 """),
-            // Rooms opened for a part of the course carry its key, so a restart or a second server finds them.
+            // Attempt counts live in the database, so every instance on it limits alike.
             new(2, """
+                CREATE TABLE attempt_windows (
+                    bucket TEXT PRIMARY KEY,
+                    count BIGINT NOT NULL,
+                    window_end BIGINT NOT NULL
+                );
+                CREATE INDEX attempt_windows_end ON attempt_windows(window_end);
+                CREATE TABLE login_failures (
+                    address TEXT NOT NULL,
+                    name_key TEXT NOT NULL,
+                    failures BIGINT NOT NULL,
+                    last_at BIGINT NOT NULL,
+                    PRIMARY KEY (address, name_key)
+                );
+                CREATE INDEX login_failures_name ON login_failures(name_key, last_at);
+                CREATE INDEX login_failures_last ON login_failures(last_at);
+                """),
+            // Rooms opened for a part of the course carry its key, so a restart or a second server finds them.
+            new(3, """
                 ALTER TABLE rooms ADD COLUMN room_key TEXT NULL;
                 CREATE UNIQUE INDEX rooms_room_key ON rooms(room_key);
                 """),
