@@ -30,7 +30,7 @@ public static class CourseRooms
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
             {
-                log?.LogWarning("course rooms: level {Number} skipped: {Message}", n, e.Message);
+                log?.LogWarning("course rooms: level {Number} read only in part: {Message}", n, e.Message);
             }
         }
         return rooms;

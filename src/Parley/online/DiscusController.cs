@@ -196,7 +196,11 @@ public sealed class DiscusController
             return false;
         }
         _wantedTitle = title;
-        Controller.instate.state = State.MsgMenu;
+        // Entering the room list fetches it; on the list already, it is fetched again here.
+        if (Controller.instate.state == State.MsgMenu && Controller.instate.oldState == State.MsgMenu)
+            CallMenu();
+        else
+            Controller.instate.state = State.MsgMenu;
         Controller.instate.OnBtnClickSound();
         return true;
     }
@@ -241,11 +245,13 @@ public sealed class DiscusController
         Controller.instate.OnBtnClickSound();
     }
 
-    /// <summary>After a post: asks for the messages after the held ones; the items already shown stay.</summary>
+    /// <summary>
+    /// After a post: asks for the messages after the held ones. The items already shown stay, so a
+    /// reader scrolled up keeps the place; one at the bottom follows the new messages.
+    /// </summary>
     public void ReCallDiscussMsg()
     {
         ClearTyping();
-        _followNewest = true;
         _game.loop.StartTask(WebCallDiscussMsg(nowRoom), this);
         Controller.instate.state = State.Msg;
         Controller.instate.OnBtnClickSound();
@@ -385,6 +391,8 @@ public sealed class DiscusController
                 ShowTyped("");
                 showingTxt.node.sizeDelta = new Vector2(showingTxt.node.sizeDelta.X, showingTxtOrgHeight);
                 CallMenu();
+                // The poster wants to see the own message, wherever the list was scrolled.
+                _followNewest = true;
                 ReCallDiscussMsg();
             }
         }
@@ -436,7 +444,7 @@ public sealed class DiscusController
             && field.PreferredSize(metrics).X > field.node.size.X;
         showingTxt.text = overflows ? text : "";
         showingTxt.node.SetActive(overflows);
-        myshowingTxt.text = text.Length > 0 ? $"{text.Length} / {MaxMessageLength}" : "";
+        myshowingTxt.text = text.Length > 0 ? $"{new System.Globalization.StringInfo(text).LengthInTextElements} / {MaxMessageLength}" : "";
         myshowingTxt.node.SetActive(overflows);
     }
 
