@@ -124,7 +124,7 @@ public sealed class AccountService
     private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
 
     public static bool AcceptableName(string name) =>
-        name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0 && WireText.SurvivesLoginReply(name);
+        name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0 && NameText.ReadsAsWritten(name) && WireText.SurvivesLoginReply(name);
 
     public static bool AcceptableEmail(string email) =>
         email.Length is > 0 and <= MaxEmailLength && email.Contains('@', StringComparison.Ordinal) && WireText.SurvivesLoginReply(email);

@@ -43,10 +43,15 @@ public sealed class ChallengeScoreRow
 
 public sealed class RankRow
 {
+    /// <summary>1 for the asking user's own best, 0 for a ranking row.</summary>
+    public long mine { get; set; }
     public string username { get; set; } = "";
     public long score { get; set; }
     public double seconds { get; set; }
 }
+
+/// <summary>A level's ranking rows in rank order and the asking user's own best.</summary>
+public sealed record Ranking(IReadOnlyList<RankRow> rows, RankRow? own);
 
 public sealed class RoomRow
 {

@@ -305,6 +305,7 @@ public sealed partial class Controller
                 SetTitle("Book Shop");
                 break;
             case State.Rating:
+                Online.RatingController.instate?.UpdateRatingList(0);
                 emphasised = 1;
                 break;
         }

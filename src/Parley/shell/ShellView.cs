@@ -27,6 +27,7 @@ public static class ShellView
         c.canvasObj[(int)State.Content] = MenuScreens.BuildContent(c, screens);
         c.canvasObj[(int)State.Script] = MenuScreens.BuildScript(c, screens);
         c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
+        c.canvasObj[(int)State.Rating] = Online.RatingView.Build(screens);
         c.canvasObj[(int)State.MsgMenu] = DiscussScreens.BuildRooms(screens);
         c.canvasObj[(int)State.Msg] = DiscussScreens.BuildRoom(screens);
         foreach (var (s, icon, title, line) in Pending)
@@ -52,7 +53,6 @@ public static class ShellView
     [
         (State.ChallengeGame, Icons.Star, "Challenge", "The timed challenge opens here."),
         (State.Challenge, Icons.Trophy, "Timed challenge", "Choose a level to race the clock."),
-        (State.Rating, Icons.Trophy, "Leaderboard", "The best challenge results of each level."),
         (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
         (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
     ];

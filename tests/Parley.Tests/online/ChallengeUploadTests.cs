@@ -24,7 +24,7 @@ public sealed class ChallengeUploadTests
         var row = (await store.FindUserByNameAsync("ria"))!;
         var score = Assert.Single(await store.GetChallengeScoresAsync(row.id));
         Assert.Equal((2L, 17L, 48.25), (score.level, score.score, score.seconds));
-        var best = Assert.Single(await store.GetRankingAsync(2, 10));
+        var best = Assert.Single((await store.GetRatingAsync(2, null, 10)).rows);
         Assert.Equal(("ria", 17L), (best.username, best.score));
     }
 
@@ -37,7 +37,7 @@ public sealed class ChallengeUploadTests
         data.SendChallengeData(new RatingRecord { level = 1, score = 9, time = 20f });
         Assert.True(game.RunUntil(() => data.RequestsRunning == 0, 30));
 
-        Assert.Empty(await game.Server!.Store.GetRankingAsync(1, 10));
+        Assert.Empty((await game.Server!.Store.GetRatingAsync(1, null, 10)).rows);
         Assert.False(data.isLoading);
     }
 }
