@@ -108,8 +108,6 @@ public sealed class RankingTests
         {
             await c.OpenAsync();
             var step = Schema.Steps(postgres: false).Single(s => s.sql.Contains("CREATE TABLE challenge_best", StringComparison.Ordinal)).version;
-            // The steps after it are undone too: the course rooms' key.
-            await c.ExecuteAsync("DROP INDEX rooms_room_key; ALTER TABLE rooms DROP COLUMN room_key;");
             await c.ExecuteAsync("DROP TABLE challenge_best; DELETE FROM schema_version WHERE version >= @step;", new { step = (long)step });
         }
         await using var second = await CourseServerHost.StartAsync(database.Options());

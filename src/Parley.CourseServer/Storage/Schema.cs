@@ -108,10 +108,25 @@ internal static class Schema
                 ) ranked
                 WHERE rn = 1;
                 """),
-            // Rooms opened for a part of the course carry its key, so a restart or a second server finds them.
+            // Keys of writes already stored, so a client that lost the reply can send again safely.
+            // Written to run again harmlessly over a database that already has it.
             new(4, """
-                ALTER TABLE rooms ADD COLUMN room_key TEXT NULL;
-                CREATE UNIQUE INDEX rooms_room_key ON rooms(room_key);
+                CREATE TABLE IF NOT EXISTS request_keys (
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    request_key TEXT NOT NULL,
+                    path TEXT NOT NULL,
+                    created_at BIGINT NOT NULL,
+                    PRIMARY KEY (user_id, request_key)
+                );
+                CREATE INDEX IF NOT EXISTS request_keys_created ON request_keys(created_at);
+                """),
+            // The rooms opened for parts of the course, by key, so a restart or a second server finds them.
+            // Written to run again harmlessly over a database that already has it.
+            new(5, """
+                CREATE TABLE IF NOT EXISTS course_rooms (
+                    room_key TEXT PRIMARY KEY,
+                    room_id BIGINT NOT NULL REFERENCES rooms(id)
+                );
                 """),
         ];
     }
