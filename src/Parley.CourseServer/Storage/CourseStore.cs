@@ -55,14 +55,43 @@ public sealed partial class CourseStore : IAsyncDisposable
             return await _postgres.OpenConnectionAsync().ConfigureAwait(false);
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync().ConfigureAwait(false);
-        await connection.ExecuteAsync("PRAGMA foreign_keys = ON;").ConfigureAwait(false);
+        // SQLite's own busy wait retries within milliseconds; without it the driver sleeps 150 ms per retry.
+        await connection.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;").ConfigureAwait(false);
         return connection;
+    }
+
+    // SQLite takes one writer at a time. Waiting for the turn here is asynchronous; waiting in SQLite's
+    // busy handler would hold a pool thread per queued write, and a burst of writes starves the server.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    /// <summary>A connection for a write: on SQLite it holds the writer's turn until it is closed.</summary>
+    private async Task<DbConnection> OpenWriteAsync()
+    {
+        if (_postgres is not null)
+            return await OpenAsync().ConfigureAwait(false);
+        await _sqliteWriter.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var connection = await OpenAsync().ConfigureAwait(false);
+            var released = 0;
+            connection.StateChange += (_, e) =>
+            {
+                if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0)
+                    _sqliteWriter.Release();
+            };
+            return connection;
+        }
+        catch
+        {
+            _sqliteWriter.Release();
+            throw;
+        }
     }
 
     /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
     public async Task MigrateAsync()
     {
-        await using var connection = await OpenAsync().ConfigureAwait(false);
+        await using var connection = await OpenWriteAsync().ConfigureAwait(false);
         if (!IsPostgres)
             await connection.ExecuteAsync("PRAGMA journal_mode = WAL;").ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
@@ -90,7 +119,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task<CreateUserResult> CreateUserAsync(NewUser user)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         var taken = await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
         if (taken.nameTaken || taken.emailTaken)
             return taken;
@@ -157,7 +186,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task AddTokenAsync(string tokenHash, long userId, DateTimeOffset expires)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@tokenHash, @userId, @expires);",
             new { tokenHash, userId, expires = expires.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
@@ -171,7 +200,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task DeleteExpiredTokensAsync(DateTimeOffset now)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now;", new { now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
 
@@ -199,8 +228,9 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// Keeps the result and, when it beats the user's best of the level, makes it the new best; false
     /// when <paramref name="requestKey"/> was stored before (nothing written).
     /// </summary>
-    public Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null) =>
-        WriteOnceAsync(userId, requestKey, "SendScore", async (c, tx) =>
+    public async Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null)
+    {
+        var written = await WriteOnceAsync(userId, requestKey, "SendScore", async (c, tx) =>
         {
             var id = await c.ExecuteScalarAsync<long>(
                 "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now) RETURNING id;",
@@ -214,7 +244,14 @@ public sealed partial class CourseStore : IAsyncDisposable
                    OR (excluded.score = challenge_best.score AND excluded.seconds < challenge_best.seconds);
                 """,
                 new { level, userId, score, seconds, id }, tx).ConfigureAwait(false);
-        });
+        }).ConfigureAwait(false);
+        if (written)
+            ChallengeScoreAdded?.Invoke(level);
+        return written;
+    }
+
+    /// <summary>A challenge result was stored for the level given.</summary>
+    public event Action<long>? ChallengeScoreAdded;
 
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
     {
@@ -225,15 +262,15 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// <summary>The ranking rows (mine = 0) followed by the asker's own best (mine = 1).</summary>
     internal const string RatingSql =
         """
-        SELECT mine, username, score, seconds, score_id FROM (
-            SELECT 0 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+        SELECT mine, user_id, username, score, seconds, score_id FROM (
+            SELECT 0 AS mine, b.user_id, u.name AS username, b.score, b.seconds, b.score_id
             FROM challenge_best b JOIN users u ON u.id = b.user_id
             WHERE b.level = @level
             ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
             LIMIT @rows
         ) ranking
         UNION ALL
-        SELECT 1 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+        SELECT 1 AS mine, b.user_id, u.name AS username, b.score, b.seconds, b.score_id
         FROM challenge_best b JOIN users u ON u.id = b.user_id
         WHERE b.level = @level AND b.user_id = @userId
         ORDER BY mine, score DESC, seconds ASC, score_id ASC;
@@ -253,11 +290,26 @@ public sealed partial class CourseStore : IAsyncDisposable
         return new Ranking(found.Where(r => r.mine == 0).ToList(), found.FirstOrDefault(r => r.mine == 1));
     }
 
+    /// <summary>The level's best results in rank order, at most <paramref name="limit"/>, read off the rank index.</summary>
+    public async Task<IReadOnlyList<RankRow>> GetLevelBestAsync(long level, int limit)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<RankRow>(
+            """
+            SELECT b.user_id, u.name AS username, b.score, b.seconds
+            FROM challenge_best b JOIN users u ON u.id = b.user_id
+            WHERE b.level = @level
+            ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
+            LIMIT @limit;
+            """,
+            new { level, limit = (long)limit }).ConfigureAwait(false)).AsList();
+    }
+
     // Discussion board
 
     public async Task<long> AddRoomAsync(string writer, string title, string content)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         return await c.ExecuteScalarAsync<long>(
             "INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now) RETURNING id;",
             new { writer, title, content, now = Now }).ConfigureAwait(false);
@@ -266,7 +318,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// <summary>Creates the given rooms when the board has none (once, even when several servers start together).</summary>
     public async Task EnsureRoomsAsync(IEnumerable<(string writer, string title, string content)> rooms)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (IsPostgres)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
@@ -329,7 +381,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task AddMessageAsync(long roomId, long userId, string content)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("INSERT INTO messages (room_id, user_id, content, created_at) VALUES (@roomId, @userId, @content, @now);",
             new { roomId, userId, content, now = Now }).ConfigureAwait(false);
     }
