@@ -28,8 +28,11 @@ public sealed class CourseRoomTests
         Assert.Equal("Level 1: Out and About", first[3].content);
         Assert.All(first, r => Assert.Equal(0, r.total));
 
-        // A second start (or a second server) on the same database opens nothing twice.
-        await using (var again = await CourseServerHost.StartAsync(options))
+        // Two servers starting together on the same database open nothing twice.
+        var both = await Task.WhenAll(CourseServerHost.StartAsync(options), CourseServerHost.StartAsync(options));
+        await using var a = both[0];
+        await using var b = both[1];
+        foreach (var again in both)
         {
             using var client = new GameClient(again.BaseUrl, again.CertificateSha256);
             var second = ServerReplies.ParseRooms((await client.Done(client.Api.GetDiscussRoom("Guest"))).text)!;
