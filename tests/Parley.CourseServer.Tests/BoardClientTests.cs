@@ -34,6 +34,8 @@ public sealed class BoardClientTests
 
     private static void Settle(HeadlessGame game)
     {
+        // A screen change made just before does its entry work (which may start a fetch) on the next frame.
+        game.Step(2);
         Assert.True(game.RunUntil(() => Board.runningRequests == 0, 30));
         game.Step(2);
     }
@@ -140,6 +142,7 @@ public sealed class BoardClientTests
     [Theory]
     [InlineData(500, "error", DiscusController.PostFailedMessage)]
     [InlineData(401, "error", DiscusController.PostRefusedMessage)]
+    [InlineData(400, "error: content", DiscusController.PostRejectedMessage)]
     [InlineData(200, "saved", DiscusController.PostFailedMessage)]
     public async Task A_post_that_fails_keeps_the_typed_text_and_says_so(int status, string body, string message)
     {

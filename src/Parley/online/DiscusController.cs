@@ -24,6 +24,7 @@ public sealed class DiscusController
     public const string GuestMessage = "Log in with an account to join the discussion.";
     public const string PostFailedMessage = "Your message could not be sent. Check the connection and try again.";
     public const string PostRefusedMessage = "Your login has expired. Log out and log in again to post.";
+    public const string PostRejectedMessage = "The course server did not take this message. Try a shorter one, or another room.";
     public const string MessagesFailedMessage = "New messages could not be loaded. Check the connection.";
     public const string NoRoomsText = "No rooms are open yet.";
     public const string RoomsFailedText = "The rooms could not be loaded. Check the connection and try again.";
@@ -399,7 +400,12 @@ public sealed class DiscusController
         else if (generation == _roomGeneration)
         {
             // The typed text stays, so it can be sent again.
-            SetError(request.responseCode == 401 ? PostRefusedMessage : PostFailedMessage);
+            SetError(request.responseCode switch
+            {
+                401 => PostRefusedMessage,
+                400 => PostRejectedMessage,
+                _ => PostFailedMessage,
+            });
         }
         yield return new WaitSeconds(BusyTailSeconds);
         EndBusy();

@@ -14,6 +14,8 @@ public sealed class BoardTests
 
     private static void Settle(HeadlessGame game)
     {
+        // A screen change made just before does its entry work (which may start a fetch) on the next frame.
+        game.Step(2);
         Assert.True(game.RunUntil(() => Board.runningRequests == 0, 30));
         game.Step(2);
     }
