@@ -84,9 +84,22 @@ public static class CourseServerApp
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<AttemptLimiter>();
+        services.AddSingleton<LoginGuard>();
         services.AddSingleton<AccountService>();
 
         var app = builder.Build();
+        // A request the server cannot read is the client's fault: a 4xx, never a 500.
+        app.Use(async (context, next) =>
+        {
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = e.StatusCode;
+            }
+        });
         var api = app.MapGroup("/APP");
         AccountEndpoints.Map(api);
         ProgressEndpoints.Map(api);

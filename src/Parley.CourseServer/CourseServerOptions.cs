@@ -73,15 +73,19 @@ public sealed class Argon2Settings
     public int Parallelism { get; set; } = 1;
 }
 
-/// <summary>Attempts allowed per window, counted per client address and per user name.</summary>
+/// <summary>Attempts allowed per window: registrations per client address and per user name, failed logins as <see cref="Security.LoginGuard"/> counts them.</summary>
 public sealed class RateLimitSettings
 {
     public int WindowSeconds { get; set; } = 300;
 
-    /// <summary>Generous, because a classroom often shares one address.</summary>
+    /// <summary>Failed logins from one address on any names; generous, because a classroom often shares one address.</summary>
     public int LoginPerAddress { get; set; } = 300;
 
+    /// <summary>Failed logins of one address on one name before it backs off.</summary>
     public int LoginPerName { get; set; } = 10;
+
+    /// <summary>The first wait of a backing-off address; each further failure doubles it, up to the window.</summary>
+    public double BackoffSeconds { get; set; } = 1;
 
     public int RegisterPerAddress { get; set; } = 100;
 
@@ -111,7 +115,8 @@ internal sealed class CourseServerOptionsValidator : IValidateOptions<CourseServ
         if (o.Argon2.MemoryKiB < 8 * o.Argon2.Parallelism || o.Argon2.Iterations < 1 || o.Argon2.Parallelism < 1)
             errors.Add("Argon2 needs Iterations >= 1, Parallelism >= 1 and MemoryKiB >= 8 * Parallelism");
         var r = o.RateLimits;
-        if (r.WindowSeconds < 1 || r.LoginPerAddress < 1 || r.LoginPerName < 1 || r.RegisterPerAddress < 1 || r.RegisterPerName < 1)
+        if (r.WindowSeconds < 1 || r.LoginPerAddress < 1 || r.LoginPerName < 1 || r.RegisterPerAddress < 1 || r.RegisterPerName < 1
+            || !double.IsFinite(r.BackoffSeconds) || r.BackoffSeconds < 0)
             errors.Add("RateLimits must all be positive");
         if (o.RankingRows < 1 || o.MaxMessagesPerFetch < 1 || o.MaxMessageLength < 1)
             errors.Add("RankingRows, MaxMessagesPerFetch and MaxMessageLength must be positive");

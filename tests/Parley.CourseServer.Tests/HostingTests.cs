@@ -11,6 +11,8 @@ namespace Parley.CourseServer.Tests;
 /// <summary>Start-up, migrations, the version text and the lesson videos.</summary>
 public sealed class HostingTests
 {
+    private static readonly long LatestSchema = Parley.CourseServer.Storage.Schema.Steps(postgres: false)[^1].version;
+
     [Theory, SqliteBackend, PostgresBackend]
     public async Task The_schema_is_created_once_and_data_survives_a_restart(string backend)
     {
@@ -18,14 +20,14 @@ public sealed class HostingTests
         string id;
         await using (var first = await CourseServerHost.StartAsync(database.Options()))
         {
-            Assert.Equal(1, await first.Store.SchemaVersionAsync());
+            Assert.Equal(LatestSchema, await first.Store.SchemaVersionAsync());
             using var client = new GameClient(first.BaseUrl, first.CertificateSha256);
             var reply = ServerReplies.ClassifyRegister(await client.Done(client.Api.Register("kim", "password1", "kim@example.org", 0, 0, 0)));
             id = reply.login.data[0].id;
         }
         await using (var second = await CourseServerHost.StartAsync(database.Options()))
         {
-            Assert.Equal(1, await second.Store.SchemaVersionAsync());
+            Assert.Equal(LatestSchema, await second.Store.SchemaVersionAsync());
             Assert.Equal(3, await second.Store.CountRoomsAsync());
             using var client = new GameClient(second.BaseUrl, second.CertificateSha256);
             var login = ServerReplies.ClassifyLogin(await client.Done(client.Api.Login("kim", "password1")));

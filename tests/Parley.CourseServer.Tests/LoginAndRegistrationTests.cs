@@ -182,18 +182,18 @@ public sealed class LoginAndRegistrationTests
     }
 
     [Fact]
-    public async Task Login_attempts_over_the_limit_end_as_login_error()
+    public async Task Guessing_backs_off_the_guessing_address_and_registrations_over_the_limit_end_as_server_error()
     {
         await using var server = await TestServer.StartAsync("sqlite", o => o.RateLimits = new RateLimitSettings
         {
-            WindowSeconds = 3600, LoginPerAddress = 100, LoginPerName = 3, RegisterPerAddress = 2, RegisterPerName = 100,
+            WindowSeconds = 3600, LoginPerAddress = 100, LoginPerName = 3, BackoffSeconds = 600, RegisterPerAddress = 2, RegisterPerName = 100,
         });
         await server.RegisterAsync("gina", "gina@example.org");
         var api = server.Client.Api;
         for (var i = 0; i < 3; i++)
             Assert.Equal(ServerReplies.LoginRefusedMessage, ServerReplies.ClassifyLogin(await server.Client.Done(api.Login("gina", "wrong-one"))).message);
 
-        // Even the right password waits for the window now: guessing cannot go on.
+        // The guessing address waits now, whatever it sends; the game reads that as a failed request.
         var limited = await server.Client.Done(api.Login("GINA", "password1"));
         Assert.Equal(429, limited.responseCode);
         Assert.Equal(ServerReplies.LoginFailedMessage, ServerReplies.ClassifyLogin(limited).message);

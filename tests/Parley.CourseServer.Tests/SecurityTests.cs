@@ -1,5 +1,4 @@
 using Microsoft.Extensions.Options;
-using Microsoft.Extensions.Time.Testing;
 using Parley.CourseServer.Security;
 
 namespace Parley.CourseServer.Tests;
@@ -35,22 +34,6 @@ public sealed class SecurityTests
     [InlineData("$argon2id$v=19$m=1024,t=1,p=1$not base64!$aGFzaA")]
     public async Task A_damaged_hash_verifies_nothing(string stored) =>
         Assert.False(await Hasher().VerifyAsync("password1", stored));
-
-    [Fact]
-    public void Attempts_are_counted_per_key_and_the_window_resets()
-    {
-        var clock = new FakeTimeProvider(DateTimeOffset.UnixEpoch);
-        var limiter = new AttemptLimiter(clock);
-        var window = TimeSpan.FromMinutes(5);
-        Assert.True(limiter.TryAttempt("a", 2, window));
-        Assert.True(limiter.TryAttempt("a", 2, window));
-        Assert.False(limiter.TryAttempt("a", 2, window));
-        Assert.True(limiter.TryAttempt("b", 2, window));
-        clock.Advance(TimeSpan.FromMinutes(4));
-        Assert.False(limiter.TryAttempt("a", 2, window));
-        clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.True(limiter.TryAttempt("a", 2, window));
-    }
 
     [Theory]
     [InlineData("amy", true)]

@@ -15,16 +15,21 @@ public sealed class AccountService
     public const int MaxPasswordLength = 1024;
     public const int MaxRecordLength = 1024 * 1024;
 
+    /// <summary>The reply to a tree that is not a JSON object of valid texts.</summary>
+    public const string BadRecord = "error: data";
+
     private readonly CourseStore _store;
     private readonly PasswordHasher _hasher;
     private readonly TokenService _tokens;
     private readonly AttemptLimiter _limiter;
+    private readonly LoginGuard _guard;
     private readonly RateLimitSettings _limits;
     private readonly ILogger<AccountService> _log;
 
-    public AccountService(CourseStore store, PasswordHasher hasher, TokenService tokens, AttemptLimiter limiter,
+    public AccountService(CourseStore store, PasswordHasher hasher, TokenService tokens, AttemptLimiter limiter, LoginGuard guard,
         IOptions<CourseServerOptions> options, ILogger<AccountService> log)
     {
+        _guard = guard;
         _store = store;
         _hasher = hasher;
         _tokens = tokens;
@@ -49,20 +54,27 @@ public sealed class AccountService
 
     public async Task<Result> LoginAsync(string user, string psw, string address)
     {
-        if (!_limiter.TryAttempt("login-address:" + address, _limits.LoginPerAddress, Window)
-            || !_limiter.TryAttempt("login-name:" + NameKey(user), _limits.LoginPerName, Window))
+        var name = NameKey(user);
+        if (!await _guard.AllowsAsync(address, name).ConfigureAwait(false))
         {
             _log.LogWarning("login attempts over the limit from {Address}", address);
             return new Result(Outcome.Limited, "");
         }
-        var account = user.Length is > 0 and <= MaxNameLength && psw.Length <= MaxPasswordLength ? await _store.FindUserByNameAsync(user).ConfigureAwait(false) : null;
-        if (account is null)
+        // An empty or overlong password is nobody's: refused like a wrong one, without hashing it.
+        var account = user.Length is > 0 and <= MaxNameLength && psw.Length is > 0 and <= MaxPasswordLength
+            ? await _store.FindUserByNameAsync(user).ConfigureAwait(false)
+            : null;
+        var right = false;
+        if (account is not null)
+            right = await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false);
+        else if (psw.Length is > 0 and <= MaxPasswordLength)
+            await _hasher.VerifyUnknownAsync(psw).ConfigureAwait(false);
+        if (!right || account is null)
         {
-            await _hasher.VerifyUnknownAsync(psw.Length <= MaxPasswordLength ? psw : "").ConfigureAwait(false);
+            await _guard.FailedAsync(address, name).ConfigureAwait(false);
             return new Result(Outcome.Refused, "error");
         }
-        if (!await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false))
-            return new Result(Outcome.Refused, "error");
+        await _guard.SucceededAsync(address, name).ConfigureAwait(false);
         var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
         _log.LogInformation("user {UserId} logged in", account.id);
         return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
@@ -70,8 +82,8 @@ public sealed class AccountService
 
     public async Task<Result> RegisterAsync(string user, string psw, string email, int age, int edu, int isravok, string address)
     {
-        if (!_limiter.TryAttempt("register-address:" + address, _limits.RegisterPerAddress, Window)
-            || !_limiter.TryAttempt("register-name:" + NameKey(user), _limits.RegisterPerName, Window))
+        if (!await _limiter.TryAttemptAsync("register-address:" + address, _limits.RegisterPerAddress, Window).ConfigureAwait(false)
+            || !await _limiter.TryAttemptAsync("register-name:" + NameKey(user), _limits.RegisterPerName, Window).ConfigureAwait(false))
         {
             _log.LogWarning("registration attempts over the limit from {Address}", address);
             return new Result(Outcome.Limited, "");
@@ -112,7 +124,7 @@ public sealed class AccountService
     private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
 
     public static bool AcceptableName(string name) =>
-        name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0 && WireText.SurvivesLoginReply(name);
+        name.Length is > 0 and <= MaxNameLength && name.Trim().Length > 0 && NameText.ReadsAsWritten(name) && WireText.SurvivesLoginReply(name);
 
     public static bool AcceptableEmail(string email) =>
         email.Length is > 0 and <= MaxEmailLength && email.Contains('@', StringComparison.Ordinal) && WireText.SurvivesLoginReply(email);
@@ -130,17 +142,18 @@ public sealed class AccountService
         if (!await _tokens.BelongsToAsync(token, userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
             return "error";
         if (data is null || data.Length > MaxRecordLength || !IsJsonObject(data))
-            return "error: data";
+            return BadRecord;
         await _store.SetUserRecordAsync(id, data).ConfigureAwait(false);
         return "complete";
     }
 
+    /// <summary>A JSON object whose texts are all valid Unicode.</summary>
     public static bool IsJsonObject(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
-            return doc.RootElement.ValueKind == JsonValueKind.Object;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && UnicodeText.JsonStringsDecode(doc.RootElement);
         }
         catch (JsonException)
         {

@@ -11,7 +11,16 @@ internal static class LoginReplyJson
 
     public static string Build(string token, UserRow user)
     {
-        var json = Serialise(token, user, user.game_record is { Length: > 0 } r ? r : EmptyRecord);
+        string json;
+        try
+        {
+            json = Serialise(token, user, user.game_record is { Length: > 0 } r ? r : EmptyRecord);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            // A tree stored before texts were checked on the way in may not be writable; the login still works.
+            json = Serialise(token, user, EmptyRecord);
+        }
         // The client deletes backslashes and reads "error" as a refusal: a stored tree that would
         // trip either is left out here; the record fetch after login brings it unchanged.
         if (json.Contains("error", StringComparison.Ordinal) || json.Contains('\\', StringComparison.Ordinal))

@@ -59,6 +59,7 @@ internal static class AccountEndpoints
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (form is null)
             return Forms.BadRequest();
-        return Forms.Text(await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data")).ConfigureAwait(false));
+        var reply = await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data")).ConfigureAwait(false);
+        return reply == AccountService.BadRecord ? Forms.BadRequest("data") : Forms.Text(reply);
     }
 }

@@ -11,26 +11,41 @@ internal static class Forms
 {
     public const string Refused = "error";
 
-    /// <summary>The posted form, or null when the body is not a readable form.</summary>
+    /// <summary>The posted form, or null when the body is not a readable form or any of its texts is not valid Unicode.</summary>
     public static async Task<IFormCollection?> ReadAsync(HttpContext context)
     {
         if (!context.Request.HasFormContentType)
             return null;
+        IFormCollection? form;
         try
         {
-            return await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            form = IsUrlEncoded(context.Request)
+                ? UrlEncodedForm.Parse(await ReadBodyAsync(context).ConfigureAwait(false))
+                : await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         }
-        catch (InvalidDataException)
+        // A body cut short, too large or not a form: the request is malformed, not the server broken.
+        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or DecoderFallbackException)
         {
             return null;
         }
-        catch (BadHttpRequestException)
-        {
+        if (form is null)
             return null;
-        }
+        foreach (var (key, values) in form)
+            if (!UnicodeText.IsWellFormed(key) || values.Any(v => v is not null && !UnicodeText.IsWellFormed(v)))
+                return null;
+        return form;
     }
 
-    /// <summary>One field's text; null when it is absent, repeated or holds a NUL (which no database column takes).</summary>
+    private static bool IsUrlEncoded(HttpRequest request) =>
+        request.ContentType is { } type && type.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase);
+
+    private static async Task<byte[]> ReadBodyAsync(HttpContext context)
+    {
+        using var buffer = new MemoryStream();
+        await context.Request.Body.CopyToAsync(buffer, context.RequestAborted).ConfigureAwait(false);
+        return buffer.ToArray();
+    }
+
     /// <summary>
     /// The form of a write that names its user by "userid": refused (400 or 401) unless it parses and
     /// its bearer token belongs to that user.
@@ -46,6 +61,7 @@ internal static class Forms
         return new OwnWrite(form, id, null);
     }
 
+    /// <summary>One field's text; null when it is absent, repeated or holds a NUL (which no database column takes).</summary>
     public static string? Field(IFormCollection form, string name) =>
         form.TryGetValue(name, out var values) && values.Count == 1 && values[0] is { } v && !v.Contains('\0', StringComparison.Ordinal) ? v : null;
 

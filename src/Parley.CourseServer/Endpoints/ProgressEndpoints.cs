@@ -52,8 +52,8 @@ internal static class ProgressEndpoints
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (form is null || !Forms.TryInt(Forms.Field(form, "level"), out var level))
             return Forms.BadRequest();
-        var rows = await store.GetRankingAsync(level, options.Value.RankingRows).ConfigureAwait(false);
-        RankRow? own = TokenService.TryUserId(Forms.Field(form, "userid"), out var id) ? await store.GetBestAsync(level, id).ConfigureAwait(false) : null;
+        long? asker = TokenService.TryUserId(Forms.Field(form, "userid"), out var id) ? id : null;
+        var (rows, own) = await store.GetRatingAsync(level, asker, options.Value.RankingRows).ConfigureAwait(false);
         var reply = new RatingReply
         {
             data = rows.Select(Item).ToArray(),

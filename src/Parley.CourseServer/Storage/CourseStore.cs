@@ -9,7 +9,7 @@ namespace Parley.CourseServer.Storage;
 /// All data access of the course server: SQLite (one file) by default, PostgreSQL when a connection
 /// string is set. Every value reaches SQL as a parameter.
 /// </summary>
-public sealed class CourseStore : IAsyncDisposable
+public sealed partial class CourseStore : IAsyncDisposable
 {
     private const long MigrationLockKey = 0x5061726c6579; // "Parley"
     private readonly string? _sqliteConnectionString;
@@ -198,12 +198,24 @@ public sealed class CourseStore : IAsyncDisposable
         return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
     }
 
+    /// <summary>Keeps the result and, when it beats the user's best of the level, makes it the new best.</summary>
     public async Task AddChallengeScoreAsync(long userId, long level, long score, double seconds)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        var id = await c.ExecuteScalarAsync<long>(
+            "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now) RETURNING id;",
+            new { userId, level, score, seconds, now = Now }, tx).ConfigureAwait(false);
+        // Higher score first, then shorter time; an equal result keeps the earlier one.
         await c.ExecuteAsync(
-            "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now);",
-            new { userId, level, score, seconds, now = Now }).ConfigureAwait(false);
+            """
+            INSERT INTO challenge_best (level, user_id, score, seconds, score_id) VALUES (@level, @userId, @score, @seconds, @id)
+            ON CONFLICT (level, user_id) DO UPDATE SET score = excluded.score, seconds = excluded.seconds, score_id = excluded.score_id
+            WHERE excluded.score > challenge_best.score
+               OR (excluded.score = challenge_best.score AND excluded.seconds < challenge_best.seconds);
+            """,
+            new { level, userId, score, seconds, id }, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
     }
 
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
@@ -212,37 +224,35 @@ public sealed class CourseStore : IAsyncDisposable
         return (await c.QueryAsync<ChallengeScoreRow>("SELECT * FROM challenge_scores WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
     }
 
-    /// <summary>Each user's best result of the level (highest score, then shortest time), best first.</summary>
-    public async Task<IReadOnlyList<RankRow>> GetRankingAsync(long level, int rows)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        return (await c.QueryAsync<RankRow>(
-            """
-            SELECT username, score, seconds FROM (
-                SELECT u.name AS username, s.score, s.seconds, s.id,
-                       ROW_NUMBER() OVER (PARTITION BY s.user_id ORDER BY s.score DESC, s.seconds ASC, s.id ASC) AS rn
-                FROM challenge_scores s JOIN users u ON u.id = s.user_id
-                WHERE s.level = @level
-            ) best
-            WHERE rn = 1
-            ORDER BY score DESC, seconds ASC, id ASC
-            LIMIT @rows;
-            """,
-            new { level, rows = (long)rows }).ConfigureAwait(false)).AsList();
-    }
+    /// <summary>The ranking rows (mine = 0) followed by the asker's own best (mine = 1).</summary>
+    internal const string RatingSql =
+        """
+        SELECT mine, username, score, seconds, score_id FROM (
+            SELECT 0 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+            FROM challenge_best b JOIN users u ON u.id = b.user_id
+            WHERE b.level = @level
+            ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
+            LIMIT @rows
+        ) ranking
+        UNION ALL
+        SELECT 1 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+        FROM challenge_best b JOIN users u ON u.id = b.user_id
+        WHERE b.level = @level AND b.user_id = @userId
+        ORDER BY mine, score DESC, seconds ASC, score_id ASC;
+        """;
 
-    public async Task<RankRow?> GetBestAsync(long level, long userId)
+    /// <summary>
+    /// Each user's best result of the level, best first (higher score, then shorter time, then the
+    /// earlier result), cut at <paramref name="rows"/>; and the best of <paramref name="userId"/>, if any.
+    /// One query, read off the best-per-user index.
+    /// </summary>
+    public async Task<Ranking> GetRatingAsync(long level, long? userId, int rows)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
-        return await c.QueryFirstOrDefaultAsync<RankRow>(
-            """
-            SELECT u.name AS username, s.score, s.seconds
-            FROM challenge_scores s JOIN users u ON u.id = s.user_id
-            WHERE s.level = @level AND s.user_id = @userId
-            ORDER BY s.score DESC, s.seconds ASC, s.id ASC
-            LIMIT 1;
-            """,
-            new { level, userId }).ConfigureAwait(false);
+        var found = (await c.QueryAsync<RankRow>(
+            RatingSql,
+            new { level, userId = userId ?? -1, rows = (long)Math.Max(rows, 0) }).ConfigureAwait(false)).AsList();
+        return new Ranking(found.Where(r => r.mine == 0).ToList(), found.FirstOrDefault(r => r.mine == 1));
     }
 
     // Discussion board

@@ -43,10 +43,15 @@ public sealed class ChallengeScoreRow
 
 public sealed class RankRow
 {
+    /// <summary>1 for the asking user's own best, 0 for a ranking row.</summary>
+    public long mine { get; set; }
     public string username { get; set; } = "";
     public long score { get; set; }
     public double seconds { get; set; }
 }
+
+/// <summary>A level's ranking rows in rank order and the asking user's own best.</summary>
+public sealed record Ranking(IReadOnlyList<RankRow> rows, RankRow? own);
 
 public sealed class RoomRow
 {
@@ -70,3 +75,11 @@ public sealed class MessageRow
 
 /// <summary>What a registration found taken, or the new account's id.</summary>
 public sealed record CreateUserResult(long? id, bool nameTaken, bool emailTaken);
+
+public sealed class LoginFailures
+{
+    public long address_failures { get; set; }
+    public long name_failures { get; set; }
+    public long pair_failures { get; set; }
+    public long pair_last_at { get; set; }
+}

@@ -70,6 +70,44 @@ internal static class Schema
                 );
                 CREATE INDEX messages_room ON messages(room_id, id);
                 """),
+            // Attempt counts live in the database, so every instance on it limits alike.
+            new(2, """
+                CREATE TABLE attempt_windows (
+                    bucket TEXT PRIMARY KEY,
+                    count BIGINT NOT NULL,
+                    window_end BIGINT NOT NULL
+                );
+                CREATE INDEX attempt_windows_end ON attempt_windows(window_end);
+                CREATE TABLE login_failures (
+                    address TEXT NOT NULL,
+                    name_key TEXT NOT NULL,
+                    failures BIGINT NOT NULL,
+                    last_at BIGINT NOT NULL,
+                    PRIMARY KEY (address, name_key)
+                );
+                CREATE INDEX login_failures_name ON login_failures(name_key, last_at);
+                CREATE INDEX login_failures_last ON login_failures(last_at);
+                """),
+            // Each user's best result per level, kept on every write, so a ranking reads its first
+            // rows straight off one index whatever the number of results behind them.
+            new(3, $"""
+                CREATE TABLE challenge_best (
+                    level BIGINT NOT NULL,
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    score BIGINT NOT NULL,
+                    seconds {real} NOT NULL,
+                    score_id BIGINT NOT NULL,
+                    PRIMARY KEY (level, user_id)
+                );
+                CREATE INDEX challenge_best_rank ON challenge_best(level, score DESC, seconds ASC, score_id ASC);
+                INSERT INTO challenge_best (level, user_id, score, seconds, score_id)
+                SELECT level, user_id, score, seconds, id FROM (
+                    SELECT level, user_id, score, seconds, id,
+                           ROW_NUMBER() OVER (PARTITION BY level, user_id ORDER BY score DESC, seconds ASC, id ASC) AS rn
+                    FROM challenge_scores
+                ) ranked
+                WHERE rn = 1;
+                """),
         ];
     }
 }

@@ -1,8 +1,10 @@
+using Parley.Online;
+
 namespace Parley.Content;
 
 /// <summary>
-/// The exchange of an account holder's progress tree with the course server. Without one the
-/// game is offline: a fetch is taken as finished with nothing new, and uploads are skipped.
+/// The data controller's exchanges with the course server. Without one the game is offline: a
+/// fetch is taken as finished with nothing new, and uploads are skipped.
 /// </summary>
 public interface IRecordSync
 {
@@ -20,4 +22,7 @@ public interface IRecordSync
     /// counted with <see cref="DataController.BeginRequest"/> and <see cref="DataController.EndRequest"/>.
     /// </summary>
     void UploadRecords(User user);
+
+    /// <summary>Starts sending a challenge result for the leaderboard.</summary>
+    void UploadChallenge(User user, RatingRecord record);
 }

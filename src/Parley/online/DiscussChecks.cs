@@ -5,6 +5,9 @@ public static class DiscussChecks
 {
     public const string RefusedMessage = "Please don't use symbols or uncivilized words";
 
+    /// <summary>The longest message the board takes (the course server's default limit too).</summary>
+    public const int MaxMessageLength = 500;
+
     private static readonly string[] LowerCaseEntries =
     [
         "fuck", "ass", "sex", "fxxk", "shit", "fxck", "fuxk", "bitch", "hooker", "whore", "prostitute", "harlot",

@@ -293,6 +293,7 @@ public sealed partial class Controller
                 SetTitle(Data.GetLevel(Data.levelNo)?.levelName.TrimEnd('\r') ?? "");
                 break;
             case State.MsgMenu:
+                Online.DiscusController.instate?.CallMenu();
                 emphasised = 2;
                 break;
             case State.Game:
@@ -303,6 +304,7 @@ public sealed partial class Controller
                 SetTitle("Book Shop");
                 break;
             case State.Rating:
+                Online.RatingController.instate?.UpdateRatingList(0);
                 emphasised = 1;
                 break;
         }

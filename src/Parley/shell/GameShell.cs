@@ -22,6 +22,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, new RecordSync(game.loop, () => game.api));
         quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, recorder, analyzer);
         controller.QuizHost = quiz;
+        rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
+        discus = new DiscusController(game, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);
         controller.OpenTest = test => quiz.PreOrPostTask = test;
         intro = new IntroductionController(game, game.scene.overlay, quiz);
         controller.intro = intro;
@@ -58,6 +60,10 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     public AudioAnalyzerController analyzer { get; }
 
     public GameController quiz { get; }
+
+    public RatingController rating { get; }
+
+    public DiscusController discus { get; }
 
     public IntroductionController intro { get; }
 

@@ -27,6 +27,9 @@ public static class ShellView
         c.canvasObj[(int)State.Content] = MenuScreens.BuildContent(c, screens);
         c.canvasObj[(int)State.Script] = MenuScreens.BuildScript(c, screens);
         c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
+        c.canvasObj[(int)State.Rating] = Online.RatingView.Build(screens);
+        c.canvasObj[(int)State.MsgMenu] = DiscussScreens.BuildRooms(screens);
+        c.canvasObj[(int)State.Msg] = DiscussScreens.BuildRoom(screens);
         foreach (var (s, icon, title, line) in Pending)
             c.canvasObj[(int)s] ??= PendingScreen(screens, s.ToString(), icon, title, line);
 
@@ -35,6 +38,7 @@ public static class ShellView
         var templates = screens.Add("Templates");
         templates.SetActive(false);
         MenuScreens.BuildTemplates(c, templates);
+        DiscussScreens.BuildTemplates(templates);
 
         var top = scene.overlay;
         c.loadingObj = Ui.LoadingOverlay(top, "Loading");
@@ -49,9 +53,6 @@ public static class ShellView
     [
         (State.ChallengeGame, Icons.Star, "Challenge", "The timed challenge opens here."),
         (State.Challenge, Icons.Trophy, "Timed challenge", "Choose a level to race the clock."),
-        (State.Rating, Icons.Trophy, "Leaderboard", "The best challenge results of each level."),
-        (State.MsgMenu, Icons.Chat, "Discussion", "Talk with other learners in rooms."),
-        (State.Msg, Icons.Chat, "Room", "Messages of this room."),
         (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
         (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
     ];

@@ -95,6 +95,10 @@ internal sealed class RecordingSync : IRecordSync
     public void FetchRecords(User user, int userGeneration) => Fetches.Add((user, userGeneration));
 
     public void UploadRecords(User user) => Uploads.Add(user);
+
+    public List<(User user, Parley.Online.RatingRecord record)> Challenges { get; } = [];
+
+    public void UploadChallenge(User user, Parley.Online.RatingRecord record) => Challenges.Add((user, record));
 }
 
 /// <summary>Builds level texts for tests.</summary>
