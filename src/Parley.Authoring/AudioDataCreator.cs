@@ -94,9 +94,22 @@ public sealed class AudioDataCreator
         _loop.AddUpdate(_ => curveA = preProcessedPlotController?.curve);
     }
 
-    /// <summary>Starts a run over <see cref="audioList"/> with an empty list of takes.</summary>
+    /// <summary>Clips of the last run left out because no point of their curve reached the loudness threshold.</summary>
+    public List<string> skippedClips = [];
+
+    /// <summary>A run is under way; another start meanwhile is ignored.</summary>
+    public bool isRunning { get; private set; }
+
+    /// <summary>Starts a run over <see cref="audioList"/> with an empty list of takes; ignored while one runs.</summary>
     public void TakeAllClipData()
     {
+        if (isRunning)
+        {
+            _log("a run is already under way; this start is ignored");
+            return;
+        }
+        isRunning = true;
+        skippedClips = [];
         JsonDataTxt = "";
         myAudioData = [];
         extractedWords = [];
@@ -110,6 +123,20 @@ public sealed class AudioDataCreator
     /// <summary>Processes every clip in order, then writes all takes as one reference file.</summary>
     public IEnumerator ProcessAllClipData()
     {
+        try
+        {
+            var steps = ProcessClips();
+            while (steps.MoveNext())
+                yield return steps.Current;
+        }
+        finally
+        {
+            isRunning = false;
+        }
+    }
+
+    private IEnumerator ProcessClips()
+    {
         var clips = audioList.ToList();
         for (var i = 0; i < clips.Count; i++)
         {
@@ -122,9 +149,11 @@ public sealed class AudioDataCreator
         }
         yield return Wait.FixedStep;
 
-        if (analysisFailures.Count > 0)
+        if (analysisFailures.Count > 0 || myAudioData.Count == 0)
         {
-            writeFailure = "not written: " + string.Join("; ", analysisFailures);
+            writeFailure = "not written: " + (analysisFailures.Count > 0
+                ? string.Join("; ", analysisFailures)
+                : "no clip has a point at or above the loudness threshold");
             _log(writeFailure);
             runDone = true;
             yield break;
@@ -168,12 +197,22 @@ public sealed class AudioDataCreator
         if (_analysisFailure is null && preProcessedPlotController is { } plot)
         {
             var word = WordAudioMatcher.ExtractWord(plot.curve);
-            _log(string.Format(CultureInfo.InvariantCulture, "S={0},E={1},Dis={2}", word.start, word.end, word.sample.time));
-            _log(PlainJson.ToJson(new AudioSampleData { highValue = word.max }));
-            var take = WordAudioMatcher.ToRawData(word.sample);
-            _log(PlainJson.ToJson(take));
-            myAudioData.Add(take);
             extractedWords.Add(word);
+            if (!word.hasVoice)
+            {
+                // Nothing to normalise by: the take would be a NaN that no learner's take could ever match.
+                var name = audioSource.clip?.name ?? "(no clip)";
+                skippedClips.Add(name);
+                _log($"{name}: no point at or above {WordAudioMatcher.LoudThreshold}; skipped");
+            }
+            else
+            {
+                _log(string.Format(CultureInfo.InvariantCulture, "S={0},E={1},Dis={2}", word.start, word.end, word.sample.time));
+                _log(PlainJson.ToJson(new AudioSampleData { highValue = word.max }));
+                var take = WordAudioMatcher.ToRawData(word.sample);
+                _log(PlainJson.ToJson(take));
+                myAudioData.Add(take);
+            }
         }
         isLoading = false;
     }

@@ -90,13 +90,17 @@ public static partial class ReferenceCommands
             io.Error(failure);
             return AuthoringCli.Failed;
         }
+        var take = 0;
         for (var i = 0; i < creator.extractedWords.Count; i++)
         {
             var w = creator.extractedWords[i];
             if (!w.hasVoice)
-                io.Warning($"{clips[i].name}: no voice found (no flux of {WordAudioMatcher.LoudThreshold} or more); its take can never match");
+            {
+                io.Warning($"{clips[i].name}: no voice found (no flux of {WordAudioMatcher.LoudThreshold} or more); skipped, not written");
+                continue;
+            }
             io.Out.WriteLine(string.Format(CultureInfo.InvariantCulture, "take {0}: {1}: span {2} frames, {3} peaks, loudest flux {4:0.###}",
-                i + 1, clips[i].name, w.sample.time, w.sample.peekSampleDatas.Length, w.max));
+                ++take, clips[i].name, w.sample.time, w.sample.peekSampleDatas.Length, w.max));
         }
         io.Out.WriteLine($"wrote {creator.writtenPath} ({creator.myAudioData.Count} takes)");
         return AuthoringCli.Ok;

@@ -24,6 +24,9 @@ public sealed class Game : IDisposable
         config = options.config;
         Directory.CreateDirectory(paths.persistentDataPath);
         Directory.CreateDirectory(paths.configDir);
+        // Saves cut short by a kill leave their temporary files; none is needed any more.
+        AtomicFile.RemoveStale(paths.configDir);
+        AtomicFile.RemoveStale(paths.persistentDataPath);
         loop = new FrameLoop();
         scene = new Scene(backend.textMetrics, backend.clipboard);
         resources = new Resources(paths.courseDir);

@@ -128,18 +128,56 @@ public sealed class AudioDataCreatorTests : IDisposable
     }
 
     [Fact]
-    public void A_silent_clip_still_adds_a_take_of_at_most_one_value_and_span_1()
+    public void A_silent_clip_is_skipped_and_reported_never_written()
     {
         var creator = Make();
         creator.fileName_Input = "quiet";
 
         var data = Run(creator, "take_silence", "teach_apple_160");
 
-        Assert.Equal(2, data.datas.Count);
-        Assert.True(data.datas[0].rawData.Length <= 1);
-        Assert.Equal(1, data.datas[0].time);
+        var take = Assert.Single(data.datas);
+        Assert.All(take.rawData, v => Assert.True(double.IsFinite(v)));
+        Assert.Equal(["take_silence"], creator.skippedClips);
         Assert.False(creator.extractedWords[0].hasVoice);
         Assert.True(creator.extractedWords[1].hasVoice);
+        Assert.DoesNotContain("NaN", File.ReadAllText(creator.writtenPath!), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Only_silent_clips_write_no_file()
+    {
+        var creator = Make();
+        creator.fileName_Input = "quiet";
+        creator.audioList = [Clip("take_silence")];
+        creator.TakeAllClipData();
+        RunUntil(() => creator.runDone);
+
+        Assert.Null(creator.writtenPath);
+        Assert.Contains("no clip has a point at or above the loudness threshold", creator.writeFailure, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(creator.outputDirectory, "quiet.txt")));
+    }
+
+    [Fact]
+    public void A_second_start_during_a_run_is_ignored()
+    {
+        var creator = Make();
+        creator.fileName_Input = "apple";
+        creator.audioList = [Clip("teach_apple_130"), Clip("teach_apple_160")];
+        creator.TakeAllClipData();
+        _loop.Tick(FrameLoop.FixedDelta);
+        Assert.True(creator.isRunning);
+        creator.audioList = [Clip("teach_apple_190")];
+        creator.TakeAllClipData();
+        RunUntil(() => creator.runDone);
+
+        Assert.False(creator.isRunning);
+        Assert.Equal(2, PlainJson.FromJson<WordAudioRawDatas>(File.ReadAllText(creator.writtenPath!)).datas.Count);
+        Assert.Contains("a run is already under way; this start is ignored", _log);
+        // Once it has ended, a new start runs.
+        creator.TakeAllClipData();
+        Assert.True(creator.isRunning);
+        RunUntil(() => creator.runDone);
+        Assert.Single(PlainJson.FromJson<WordAudioRawDatas>(File.ReadAllText(creator.writtenPath!)).datas);
     }
 
     [Fact]

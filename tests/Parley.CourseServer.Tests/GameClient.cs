@@ -11,10 +11,10 @@ public sealed class GameClient : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    public GameClient(string baseUrl, string? pin, double timeoutSeconds = 30, Task<string>? serverReady = null)
+    public GameClient(string baseUrl, string? pin, double timeoutSeconds = 30, Task<string>? serverReady = null, double connectTimeoutSeconds = 15)
     {
         Loop = new FrameLoop();
-        Web = new WebClient(Loop, timeoutSeconds, pin, serverReady);
+        Web = new WebClient(Loop, timeoutSeconds, pin, serverReady, connectTimeoutSeconds);
         Api = new ServerAPI(baseUrl, Web);
     }
 

@@ -24,6 +24,23 @@ public sealed class WebClientTests
     }
 
     [Fact]
+    public async Task A_handshake_that_never_completes_is_logged_as_such_not_as_a_slow_reply()
+    {
+        // Takes the connection and then says nothing: the TLS handshake stalls.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        using var client = new GameClient($"https://127.0.0.1:{port}", new string('A', 64), timeoutSeconds: 30, connectTimeoutSeconds: 0.5);
+
+        var request = await client.Send(ServerRequest.Login("a", "b"));
+
+        Assert.True(request.failed);
+        Assert.Contains("no connection within 0.5 s", request.error, StringComparison.Ordinal);
+        Assert.Contains("TLS handshake", request.error, StringComparison.Ordinal);
+        Assert.DoesNotContain("no reply", request.error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_certificate_other_than_the_pinned_one_is_refused()
     {
         await using var server = await CraftedServer.StartAsync();

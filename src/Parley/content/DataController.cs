@@ -111,13 +111,13 @@ public sealed partial class DataController
             var resource = CourseText.LevelResource(n);
             if (!TryLoadText(resource, out var text))
             {
+                levels.Add(Level.Unreadable(n));
                 yield return null;
                 continue;
             }
             if (text is null)
                 break;
-            if (ReadLevel(n, resource, text) is { } level)
-                levels.Add(level);
+            levels.Add(ReadLevel(n, resource, text) ?? Level.Unreadable(n));
             yield return null;
         }
         yield return new WaitSeconds(LoadEndPause);
@@ -136,7 +136,7 @@ public sealed partial class DataController
             Report(w, _warnings, warn: true);
         if (result.Level is not { } level)
         {
-            Log.Error($"{resource} skipped: nothing of it could be read");
+            Log.Error($"{resource} unreadable: nothing of it could be read; its place stays, locked");
             return null;
         }
 

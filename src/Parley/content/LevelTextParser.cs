@@ -12,6 +12,9 @@ public static class LevelTextParser
     private const int ChapterFieldCount = 7;
     private const int QuestionSubFieldCount = 4;
 
+    /// <summary>The type kept for a question whose type is not a number.</summary>
+    public const int UnknownType = -1;
+
     public static LevelParseResult Parse(string resource, string text)
     {
         ArgumentNullException.ThrowIfNull(text);
@@ -99,20 +102,25 @@ public static class LevelTextParser
         for (var k = 0; k < pieces.Length; k++)
         {
             var sub = pieces[k].Split(CourseText.SubFieldSeparator);
-            string? problem = null;
-            var type = 0;
             if (sub.Length < QuestionSubFieldCount)
-                problem = $"has {sub.Length} of the {QuestionSubFieldCount} sub-fields \"tag|type|question|answer\"";
-            else if (!TryParseInt(sub[1], out type))
-                problem = $"type \"{Show(sub[1])}\" is not a whole number";
-            else if (!CourseText.IsQuestionType(type))
-                problem = $"type {type} is not a question type (0 to 4)";
-            if (problem is not null)
             {
-                errors.Add(new(resource, lineNo, $"chapter {chapterId} question {k + 1} {problem}; question skipped"));
+                errors.Add(new(resource, lineNo, $"chapter {chapterId} question {k + 1} has {sub.Length} of the {QuestionSubFieldCount} sub-fields \"tag|type|question|answer\"; question skipped"));
                 skipped.Add(k);
                 continue;
             }
+            // A question of no known type stays, so the score still divides by every question; it is never right.
+            string? problem = null;
+            if (!TryParseInt(sub[1], out var type))
+            {
+                problem = $"type \"{Show(sub[1])}\" is not a whole number";
+                type = UnknownType;
+            }
+            else if (!CourseText.IsQuestionType(type))
+            {
+                problem = $"type {type} is not a question type (0 to 4)";
+            }
+            if (problem is not null)
+                errors.Add(new(resource, lineNo, $"chapter {chapterId} question {k + 1} {problem}; kept as a question that cannot be answered"));
             types.Add(type);
             quests.Add(sub[2]);
             answers.Add(sub[3]);

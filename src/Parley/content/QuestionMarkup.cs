@@ -88,10 +88,10 @@ public static class QuestionMarkup
             yield return "the correct (first) option is empty";
             yield break;
         }
-        // An answer counts as right when it contains the right option's text.
+        // A choice is checked by its text: an option that reads like the right one counts as right.
         for (var i = 1; i < options.Length; i++)
-            if (options[i].Contains(options[0], StringComparison.Ordinal))
-                yield return $"option {i + 1} \"{options[i]}\" contains the correct option's text and would count as right";
+            if (string.Equals(options[i], options[0], StringComparison.Ordinal))
+                yield return $"option {i + 1} \"{options[i]}\" is the correct option's text again and would count as right";
     }
 
     private static IEnumerable<string> CheckSpeaking(string[] fields)

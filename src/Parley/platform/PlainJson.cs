@@ -63,6 +63,19 @@ public static class PlainJson
     {
         ArgumentNullException.ThrowIfNull(json);
         var bytes = Encoding.UTF8.GetBytes(json);
+        try
+        {
+            return Parse<T>(bytes);
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escape naming a lone surrogate: the text cannot be read as a string.
+            throw new JsonException("a text in the JSON is not valid Unicode", e);
+        }
+    }
+
+    private static T Parse<T>(byte[] bytes)
+    {
         var reader = new Utf8JsonReader(bytes, ReaderOptions);
         if (!reader.Read())
             throw new JsonException("the JSON text is empty", null, 0, 0);

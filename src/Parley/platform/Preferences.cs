@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -59,19 +60,29 @@ public sealed class Preferences
             return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(_path)) is not JsonObject root)
+            using var doc = JsonDocument.Parse(File.ReadAllText(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("not an object");
-            foreach (var (key, node) in root)
+            var repeated = new HashSet<string>(StringComparer.Ordinal);
+            var index = 0;
+            foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (node is not JsonValue value)
+                index++;
+                if (!TryRead(property, out var key, out var value))
+                {
+                    Log.Error($"preference {index} in {_path} is unreadable; treated as absent");
                     continue;
-                if (value.TryGetValue<string>(out var s))
-                    _values[key] = s;
-                else if (value.TryGetValue<int>(out var i))
-                    _values[key] = i;
+                }
+                // Which of two values was meant cannot be told: neither is used.
+                if (repeated.Contains(key) || !_values.TryAdd(key, value!))
+                {
+                    repeated.Add(key);
+                    _values.Remove(key);
+                    Log.Error($"preference {key} appears more than once in {_path}; treated as absent");
+                }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             // Keep the unreadable file for inspection and start empty rather than fail to start.
             Log.Error($"preferences file {_path} unreadable, starting empty: {e.Message}");
@@ -79,9 +90,32 @@ public sealed class Preferences
             {
                 File.Copy(_path, _path + ".unreadable", overwrite: true);
             }
-            catch (IOException)
+            catch (Exception copy) when (copy is IOException or UnauthorizedAccessException)
             {
             }
+        }
+    }
+
+    /// <summary>One stored string or integer; false for anything else, a name or text that is not valid Unicode included.</summary>
+    private static bool TryRead(JsonProperty property, out string key, out object? value)
+    {
+        key = "";
+        value = null;
+        try
+        {
+            key = property.Name;
+            var v = property.Value;
+            value = v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString(),
+                JsonValueKind.Number when v.TryGetInt32(out var i) => i,
+                _ => null,
+            };
+            return value is not null;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

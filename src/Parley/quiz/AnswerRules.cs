@@ -19,10 +19,23 @@ public static class AnswerRules
         {
             CourseText.SentenceReorder or CourseText.WordBlanks => string.Equals(s, ans, StringComparison.Ordinal),
             CourseText.SpellingBlanks => string.Equals(s.Replace(";", "", StringComparison.Ordinal), ans.Replace(";", "", StringComparison.Ordinal), StringComparison.Ordinal),
-            CourseText.MultipleChoice => s.Contains(ans.Split(';')[0], StringComparison.Ordinal) && s.Length > 0,
+            CourseText.MultipleChoice => ChosenOption(s) is { } chosen && string.Equals(chosen, ans.Split(';')[0], StringComparison.Ordinal),
             CourseText.SpeakTargetWords => SpeakScore(s) is { } score && score > SpeakPassScore,
             _ => false,
         };
+    }
+
+    /// <summary>
+    /// The option text of a stored choice, as the option showed it ("C. alright" gives "alright"); null
+    /// when the text is not one option's label, ". " and text (nothing chosen, for instance).
+    /// </summary>
+    public static string? ChosenOption(string stored)
+    {
+        var dot = stored.IndexOf(". ", StringComparison.Ordinal);
+        // Options past the seventh have no letter and show ". " and their text.
+        if (dot == 0 || (dot == 1 && stored[0] is >= 'A' and <= 'G'))
+            return stored[(dot + 2)..];
+        return null;
     }
 
     /// <summary>The score field of a speaking answer ("seconds;clip;score"), or null when it has none.</summary>

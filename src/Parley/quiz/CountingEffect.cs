@@ -53,7 +53,8 @@ public sealed class CountingEffect : Component
     {
         if (!isShown || process <= processBar.fillAmount)
             return;
-        processBar.fillAmount += step * FillPerSecond;
+        // The last step stops at the share, so the count ends on the saved score, not a step above it.
+        processBar.fillAmount = Math.Min(processBar.fillAmount + (step * FillPerSecond), process);
         scoreTxt.text = ((int)(processBar.fillAmount * 100)).ToString(CultureInfo.InvariantCulture) + "%";
         processBar.color = BarColor(processBar.fillAmount);
     }

@@ -109,19 +109,27 @@ public sealed partial class GameController
     {
         isLoading = true;
         var build = ++_buildNo;
-        BuildQuestion();
-        yield return new WaitSeconds(BuildSettleSeconds);
-        if (build != _buildNo)
-            yield break;
         try
         {
-            RenewAnsParent();
+            BuildQuestion();
+            yield return new WaitSeconds(BuildSettleSeconds);
+            if (build != _buildNo)
+                yield break;
+            try
+            {
+                RenewAnsParent();
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Warn("quiz: placement pass failed: " + e.Message);
+            }
         }
-        catch (InvalidOperationException e)
+        finally
         {
-            Log.Warn("quiz: placement pass failed: " + e.Message);
+            // However the build ends, the flag comes down, unless a newer build owns it now.
+            if (build == _buildNo)
+                isLoading = false;
         }
-        isLoading = false;
     }
 
     private void StartBuild()

@@ -355,8 +355,7 @@ public sealed partial class GameController : IQuizHost
         _view.timeTxt.node.parent!.SetActive(isGame && !isFinish);
         if (!isGame)
             return;
-        if (gameType >= 0 && gameType < questType.Length)
-            QuestTypeTxt.text = questType[gameType];
+        QuestTypeTxt.text = gameType >= 0 && gameType < questType.Length ? questType[gameType] : "Question";
         QuestNoTxt.text = "Question " + (questNo + 1).ToString(CultureInfo.InvariantCulture);
         if (!isFinish)
         {

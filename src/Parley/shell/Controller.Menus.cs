@@ -77,6 +77,11 @@ public sealed partial class Controller
             Log.Warn($"level {l} is not loaded");
             return;
         }
+        if (level.IsUnreadable)
+        {
+            ShowToast(level.loadProblem);
+            return;
+        }
         Data.levelNo = l;
         chapterScroll.ScrollToStart();
         foreach (var b in chapterBtns)

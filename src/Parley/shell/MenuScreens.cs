@@ -130,6 +130,12 @@ public static class MenuScreens
             b.IconImg.sprite = null;
             Ui.Icon(b.IconImg.node, "Glyph", Icons.Book, Theme.AccentPressed).node.Stretch(34, 34, 34, 34);
             b.btn!.onClick += b.LevelBtn;
+            if (levels[i].IsUnreadable)
+            {
+                b.contentTxt.text = "Could not be loaded";
+                bar.node.SetActive(false);
+                LockBadge(entry, new Vector2(1, 0.5f), new Vector2(-48, 0)).SetActive(true);
+            }
             c.levelBtns.Add(b);
         }
         var challenge = Entry(c.levelList, "Challenge", 212, out var cb);

@@ -93,8 +93,12 @@ public sealed class DataControllerLoadingTests : IDisposable
         _bed.Loop.Tick(1);
 
         Assert.False(data.isLoading);
-        Assert.Equal([1, 3], data.levels.Select(l => l.levelId));
-        Assert.Equal(3, data.levels[1].chapters.Count);
+        // The unreadable level keeps its place, empty and marked, so level 3 stays at position 2.
+        Assert.Equal([1, 2, 3], data.levels.Select(l => l.levelId));
+        Assert.Equal([false, true, false], data.levels.Select(l => l.IsUnreadable));
+        Assert.Empty(data.levels[1].chapters);
+        Assert.Contains("Level 2 could not be loaded", data.levels[1].loadProblem, StringComparison.Ordinal);
+        Assert.Equal(3, data.levels[2].chapters.Count);
         Assert.Equal("", data.levels[0].chapter_IELTS.title);
         Assert.Collection(data.AuthoringErrors,
             e => Assert.Equal(("i_Level1", 1), (e.Resource, e.Line)),

@@ -156,12 +156,12 @@ public sealed class LevelTextParserTests
         {
             "question type not a number",
             Level(1, "L", Chapter(1, "C", "x|three|Pick|a;b", Question(3, "Pick", "a;b")), SimpleChapter(2), SimpleChapter(3)),
-            [1, 2, 2], [(3, "chapter 1 question 1 type \"three\" is not a whole number")]
+            [2, 2, 2], [(3, "chapter 1 question 1 type \"three\" is not a whole number; kept as a question that cannot be answered")]
         },
         {
             "question type outside 0 to 4",
             Level(1, "L", Chapter(1, "C", Question(9, "Pick", "a;b"), Question(3, "Pick", "a;b")), SimpleChapter(2), SimpleChapter(3)),
-            [1, 2, 2], [(3, "type 9 is not a question type")]
+            [2, 2, 2], [(3, "type 9 is not a question type (0 to 4); kept")]
         },
         {
             "chapter whose every question is broken",

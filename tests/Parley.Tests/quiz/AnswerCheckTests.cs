@@ -24,7 +24,11 @@ public sealed class AnswerCheckTests
         { "spelling case counts", 1, "ball", "B;a;l;l", false },
         { "spelling a letter missing", 1, "ball", "b;a;l;" + E, false },
         { "choice the right option", 3, "right;wrong;maybe", "A. right", true },
-        { "choice containing the right option", 3, "right;wrong;maybe", "C. alright", true },
+        { "choice containing the right option", 3, "right;wrong;maybe", "C. alright", false },
+        { "choice the right option and more", 3, "right;wrong;maybe", "A. right.", false },
+        { "choice the right text without a label", 3, "right;wrong;maybe", "right", false },
+        { "choice an eighth option without a letter", 3, "right;b;c;d;e;f;g;h", ". right", true },
+        { "choice a label that is no option's", 3, "right;wrong;maybe", "Z. right", false },
         { "choice a wrong option", 3, "right;wrong;maybe", "B. wrong", false },
         { "choice nothing chosen", 3, "right;wrong;maybe", "", false },
         { "speaking scored above a half", 4, "any", "3.2;clipname;0.7", true },
@@ -116,6 +120,37 @@ public sealed class AnswerCheckTests
 
         Assert.Equal(2f / 3 * 100, q.score);
         Assert.Equal(66, DataController.instate.GetContentRecordScore(0, 0, 0));
+    }
+
+    [Fact]
+    public void A_question_of_no_known_type_stays_in_the_quiz_and_is_never_right()
+    {
+        using var game = QuizTestKit.OpenCustom([Reorder, new TestQuestion(9, "Odd", "x"), Choice]);
+        var q = QuizTestKit.Quiz;
+        Assert.Equal(3, q.questionCount);
+        QuizTestKit.Next(game);
+        Assert.Equal(9, q.gameType);
+        Assert.True(q.questBroken);
+        Assert.Equal("Question", q.QuestTypeTxt.text);
+
+        Submit(game, 0, "I;am;fine", "x", "A. right");
+        Assert.Equal(2f / 3 * 100, q.score);
+        Assert.Equal([true, false, true], q.gameRecords.data.Select(r => r.iscorrect));
+        Assert.Equal(66, DataController.instate.GetContentRecordScore(0, 0, 0));
+    }
+
+    [Fact]
+    public void Choosing_an_option_that_contains_the_right_text_is_wrong()
+    {
+        using var game = QuizTestKit.OpenCustom([new TestQuestion(3, "Pick one", "right;alright;wrong")]);
+        var q = QuizTestKit.Quiz;
+        var alright = q.myMultiAnsItem.Single(i => i.AnsTxt.text.EndsWith(". alright", StringComparison.Ordinal));
+        game.Tap(alright.node.path);
+        game.Tap(q.nextBtn.node.path);
+        QuizTestKit.WaitBuilt(game);
+        Assert.True(q.isFinish);
+        Assert.False(q.gameRecords.data[0].iscorrect);
+        Assert.Equal(0, q.score);
     }
 
     public static TheoryData<int, string?[], int, bool, int> PostTests => new()

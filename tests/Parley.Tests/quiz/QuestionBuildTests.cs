@@ -291,4 +291,19 @@ public sealed class QuestionBuildTests
         Assert.Empty(QuizShuffle.Parse(""));
         Assert.Equal([0], QuizShuffle.Permutation(1, new SeededRandom(1)));
     }
+
+    [Fact]
+    public void A_build_whose_placement_pass_fails_still_lowers_the_loading_flag()
+    {
+        using var game = QuizTestKit.OpenTest();
+        var q = QuizTestKit.Quiz;
+        var parent = q.ansParent;
+        game.Game.loop.StartTask(q.CreateQuest(), q);
+        Assert.True(q.isLoading);
+        // Any fault at all in the last pass, here a container gone meanwhile.
+        q.ansParent = null!;
+        game.Advance(1);
+        Assert.False(q.isLoading);
+        q.ansParent = parent;
+    }
 }

@@ -9,14 +9,20 @@ namespace Parley.Tests.Quiz;
 public sealed class ResultDisplayTests
 {
     [Theory]
-    [InlineData(0f, "0%", "Try again!")]
-    [InlineData(0.59f, "59%", "Try again!")]
-    [InlineData(0.6f, "60%", "Pass!")]
-    [InlineData(1f, "100%", "Pass!")]
-    public void The_panel_counts_up_to_the_share_and_gives_its_verdict(float share, string finalText, string verdict)
+    [InlineData(0, 5, "0%", "Try again!")]
+    [InlineData(1, 6, "16%", "Try again!")]
+    [InlineData(2, 7, "28%", "Try again!")]
+    [InlineData(2, 9, "22%", "Try again!")]
+    [InlineData(2, 11, "18%", "Try again!")]
+    [InlineData(3, 11, "27%", "Try again!")]
+    [InlineData(2, 12, "16%", "Try again!")]
+    [InlineData(3, 5, "60%", "Pass!")]
+    [InlineData(7, 7, "100%", "Pass!")]
+    public void The_panel_counts_up_to_exactly_the_saved_score_and_gives_its_verdict(int right, int questions, string finalText, string verdict)
     {
         using var game = QuizTestKit.OpenTest();
         var panel = QuizTestKit.Quiz.resultObj;
+        var share = (float)right / questions;
         panel.process = share;
         panel.Show();
         Assert.Equal("0%", panel.scoreTxt.text);
@@ -25,12 +31,8 @@ public sealed class ResultDisplayTests
         Assert.Equal(share > 0.59f ? panel.resultColor[0] : panel.resultColor[1], panel.ResultBar.color);
 
         game.Advance(2.5);
-        // The last step may pass the share by one step: at most one point above it.
-        var shown = int.Parse(panel.scoreTxt.text.TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(shown, (int)(share * 100) - 1, (int)(share * 100) + 1);
-        if (share is 0 or 1)
-            Assert.Equal(finalText, panel.scoreTxt.text);
-        Assert.InRange(panel.processBar.fillAmount, share, share + 0.011f);
+        Assert.Equal(finalText, panel.scoreTxt.text);
+        Assert.Equal(share, panel.processBar.fillAmount);
     }
 
     [Fact]

@@ -23,12 +23,16 @@ public sealed class WebClient : IDisposable
     /// a server hosted in-process that is still starting: requests wait for it first, and its
     /// result, the pin of the server's certificate, is the only one accepted
     /// </param>
-    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256, Task<string>? serverReady = null)
+    /// <param name="connectTimeoutSeconds">how long the connection and its TLS handshake may take</param>
+    public WebClient(FrameLoop loop, double timeoutSeconds, string? certificateSha256, Task<string>? serverReady = null, double connectTimeoutSeconds = 15)
     {
         _loop = loop;
         _serverReady = serverReady;
         timeout = TimeSpan.FromSeconds(timeoutSeconds > 0 ? timeoutSeconds : 30);
-        var handler = serverReady is null ? CreateHandler(certificateSha256) : CreateHandler(() => serverReady.IsCompletedSuccessfully ? serverReady.Result : "");
+        connectTimeout = TimeSpan.FromSeconds(connectTimeoutSeconds > 0 ? connectTimeoutSeconds : 15);
+        var handler = serverReady is null
+            ? CreateHandler(certificateSha256, connectTimeout)
+            : CreateHandler(() => serverReady.IsCompletedSuccessfully ? serverReady.Result : "", connectTimeout);
         _http = new HttpClient(handler, disposeHandler: true)
         {
             Timeout = Timeout.InfiniteTimeSpan, // each request carries its own time-out
@@ -40,20 +44,26 @@ public sealed class WebClient : IDisposable
 
     public TimeSpan timeout { get; }
 
+    public TimeSpan connectTimeout { get; }
+
     /// <summary>The pinned client, for other streams from the same server (the video player's range reads).</summary>
     public HttpClient Http => _http;
 
     /// <summary>A handler that accepts exactly the pinned certificate, or validates normally without a pin.</summary>
-    public static HttpMessageHandler CreateHandler(string? certificateSha256)
+    public static HttpMessageHandler CreateHandler(string? certificateSha256) => CreateHandler(certificateSha256, DefaultConnectTimeout);
+
+    private static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(15);
+
+    private static SocketsHttpHandler CreateHandler(string? certificateSha256, TimeSpan connectTimeout)
     {
         var pin = NormalisePin(certificateSha256);
-        return pin.Length > 0 ? CreateHandler(() => pin) : NewHandler();
+        return pin.Length > 0 ? CreateHandler(() => pin, connectTimeout) : NewHandler(connectTimeout);
     }
 
     /// <summary>A handler that accepts exactly the certificate whose pin <paramref name="pin"/> gives at the handshake; none while it gives "".</summary>
-    private static SocketsHttpHandler CreateHandler(Func<string> pin)
+    private static SocketsHttpHandler CreateHandler(Func<string> pin, TimeSpan connectTimeout)
     {
-        var handler = NewHandler();
+        var handler = NewHandler(connectTimeout);
         handler.SslOptions = new SslClientAuthenticationOptions
         {
             RemoteCertificateValidationCallback = (_, certificate, _, _) => Matches(certificate, pin()),
@@ -61,9 +71,9 @@ public sealed class WebClient : IDisposable
         return handler;
     }
 
-    private static SocketsHttpHandler NewHandler() => new()
+    private static SocketsHttpHandler NewHandler(TimeSpan connectTimeout) => new()
     {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
+        ConnectTimeout = connectTimeout,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     };
 
@@ -131,6 +141,11 @@ public sealed class WebClient : IDisposable
         {
             failure = "the client was closed";
         }
+        catch (Exception e) when (!deadline.IsCancellationRequested && HasTimeout(e))
+        {
+            // The handler's own connect time-out, which covers the TLS handshake, not the reply's.
+            failure = $"no connection within {connectTimeout.TotalSeconds:0.#} s (the connection or its TLS handshake did not complete)";
+        }
         catch (OperationCanceledException)
         {
             failure = $"no reply within {timeout.TotalSeconds:0.#} s";
@@ -150,6 +165,14 @@ public sealed class WebClient : IDisposable
             work.Dispose();
             request.Complete(code, body, failure);
         });
+    }
+
+    private static bool HasTimeout(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is TimeoutException)
+                return true;
+        return false;
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Parley.Platform;
 using Parley.Platform.Audio;
 
 namespace Parley.Speech.AudioRecorder;
@@ -22,9 +23,7 @@ public sealed partial class Recorder
         {
             var trimmed = TrimSilence(audio, 0) ?? throw new InvalidDataException("the recording holds no sound");
             var full = Path.GetFullPath(filePath);
-            var dir = Path.GetDirectoryName(full) ?? throw new IOException("no directory in " + filePath);
-            Directory.CreateDirectory(dir);
-            temp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.part");
+            temp = AtomicFile.TempPathFor(full);
             using (var stream = CreateEmpty(temp))
             {
                 ConvertAndWrite(stream, trimmed);
