@@ -106,6 +106,7 @@ public sealed partial class GameController : IQuizHost
         getItemsB = v.getItemsB;
         BindBuild(v);
         BindSpeak(v);
+        BindChallenge(root);
 
         nextBtn.onClick += onNext;
         backBtn.onClick += OnBack;
@@ -187,6 +188,7 @@ public sealed partial class GameController : IQuizHost
         getItemsPanel.SetActive(false);
         backObj.SetActive(false);
         challengeRecord_Obj?.SetActive(false);
+        ShowQuizTexts(challenge: false);
         isGame = true;
         Log.Info($"quiz started: level {Data.levelNo} chapter {Data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
     }
@@ -218,6 +220,8 @@ public sealed partial class GameController : IQuizHost
         backObj.SetActive(false);
         resultObj.Hide();
         getItemsPanel.SetActive(false);
+        _game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
+        challengeRecord_Obj?.SetActive(false);
     }
 
     public void ResetTimer()
@@ -281,7 +285,11 @@ public sealed partial class GameController : IQuizHost
     {
         if (isLoading || questGameType.Length == 0)
             return;
-        // The challenge steps its own way; the quiz screen serves the tests.
+        if (Shell.state == State.ChallengeGame)
+        {
+            ChallengeNext();
+            return;
+        }
         if (Shell.state != State.Game)
             return;
         timesUpObj.SetActive(false);
@@ -351,6 +359,7 @@ public sealed partial class GameController : IQuizHost
 
     private void Update(float dt)
     {
+        UpdateChallenge(dt);
         timerObj.SetActive(isGame && !isFinish);
         _view.timeTxt.node.parent!.SetActive(isGame && !isFinish);
         if (!isGame)

@@ -6,7 +6,7 @@ namespace Parley.Quiz;
 /// <summary>The panels above the quiz: the leave confirmation, the result and the reward for a passed post-test.</summary>
 public static class QuizPanels
 {
-    private static Node Dimmed(Node root, string name)
+    internal static Node Dimmed(Node root, string name)
     {
         var panel = root.Add(name).Stretch(0, -ShellView.Top, 0, 0);
         panel.AddComponent(new Image { color = Theme.Dim });
@@ -15,7 +15,7 @@ public static class QuizPanels
         return panel;
     }
 
-    private static Node Badge(Node parent, string name, float y, float size, Color fill, Color ring)
+    internal static Node Badge(Node parent, string name, float y, float size, Color fill, Color ring)
     {
         var badge = parent.Add(name).Place(0.5f, 0, 0, y, size, size);
         badge.AddComponent(new Image { color = fill, shape = ImageShape.Ellipse, outlineColor = ring, outlineWidth = ring.a > 0 ? 8 : 0, raycastTarget = false });

@@ -242,15 +242,10 @@ public sealed partial class Controller
             b.interactable = true;
     }
 
-    /// <summary>The level chosen for the challenge; read by the quiz.</summary>
-    public int Challengelevel;
-
-    /// <summary>Sets up the challenge quiz of <see cref="Challengelevel"/>.</summary>
-    public Action? SetupChallenge;
-
+    /// <summary>Chooses challenge level <paramref name="i"/> and shows the instructions.</summary>
     public void OnPreChallenge(int i)
     {
-        Challengelevel = i;
+        QuizHost?.SetChallengeLevel(i);
         howToChallenge_Obj.SetActive(true);
         OnBtnClickSound();
     }
@@ -258,7 +253,7 @@ public sealed partial class Controller
     public void OnConfirmChallenge()
     {
         OnBtnClickSound();
-        SetupChallenge?.Invoke();
+        QuizHost?.SetupChallenge();
         howToChallenge_Obj.SetActive(false);
         isAudio_Pause = true;
         state = State.ChallengeGame;

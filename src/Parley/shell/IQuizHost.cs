@@ -11,4 +11,10 @@ public interface IQuizHost
 
     /// <summary>Clears the running and finished flags and resets the timer.</summary>
     void Stop();
+
+    /// <summary>Chooses the level of the next challenge (a list position).</summary>
+    void SetChallengeLevel(int i);
+
+    /// <summary>Starts a challenge over the chosen level's word questions.</summary>
+    void SetupChallenge();
 }

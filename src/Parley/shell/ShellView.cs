@@ -28,6 +28,9 @@ public static class ShellView
         c.canvasObj[(int)State.Script] = MenuScreens.BuildScript(c, screens);
         c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
         c.canvasObj[(int)State.Rating] = Online.RatingView.Build(screens);
+        c.canvasObj[(int)State.Challenge] = Quiz.ChallengeView.BuildChoice(c, screens);
+        // The challenge is played on the quiz screen.
+        c.canvasObj[(int)State.ChallengeGame] = c.canvasObj[(int)State.Game];
         c.canvasObj[(int)State.MsgMenu] = DiscussScreens.BuildRooms(screens);
         c.canvasObj[(int)State.Msg] = DiscussScreens.BuildRoom(screens);
         foreach (var (s, icon, title, line) in Pending)
@@ -51,8 +54,6 @@ public static class ShellView
     /// <summary>Screens whose features arrive with later work: they show what they are and lead back.</summary>
     private static readonly (State, string, string, string)[] Pending =
     [
-        (State.ChallengeGame, Icons.Star, "Challenge", "The timed challenge opens here."),
-        (State.Challenge, Icons.Trophy, "Timed challenge", "Choose a level to race the clock."),
         (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
         (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
     ];
