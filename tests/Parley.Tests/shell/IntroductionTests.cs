@@ -182,6 +182,22 @@ public sealed class IntroductionTests
     }
 
     [Fact]
+    public void In_the_challenge_a_page_holds_the_countdown_but_not_the_challenge_clock()
+    {
+        using var game = ChallengeTests.AccountInChallenge("clock_watcher", courseDir: IntroTestKit.CourseWithTutorials(ChallengeTests.Level));
+        // The challenge plays on the quiz screen, help button and all.
+        game.Tap(Q.root.path + "/Scroll/Content/Quest/Header/Help");
+        Assert.True(Intro.isOpen);
+        var (countdown, clock) = (Q.answerTime, Q.challenge_Time);
+        game.Advance(4);
+        Assert.Equal(countdown, Q.answerTime);
+        Assert.InRange(Q.challenge_Time, clock + 3.9f, clock + 4.2f);
+        IntroTestKit.CloseByTapping(game);
+        game.Advance(1);
+        Assert.True(Q.answerTime > countdown + 0.9f);
+    }
+
+    [Fact]
     public void Back_while_a_page_is_open_closes_it_and_leaves_the_quiz_where_it_was()
     {
         using var game = IntroTestKit.FreshQuiz([Choice, Choice]);
