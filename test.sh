@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a machine that has only the .NET SDK: installs what is
-# missing, starts throw-away services (virtual screen, PostgreSQL) on loopback, runs the tests,
+# missing, starts throw-away services (virtual screen, PostgreSQL, sshd) on loopback, runs the tests,
 # stops the services whatever happened, and prints "N passed, N failed[, N skipped]".
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -14,6 +14,7 @@ results="$work/results"
 pids=()
 cleanup() {
   [ -x scripts/pg-test.sh ] && [ -d "$work/pg" ] && bash scripts/pg-test.sh stop "$work/pg" >/dev/null 2>&1
+  [ -d "$work/sshd" ] && bash scripts/sshd-test.sh stop "$work/sshd" >/dev/null 2>&1
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
   rm -rf "$work"
 }
@@ -39,6 +40,18 @@ if [ -x scripts/pg-test.sh ]; then
     echo "note: PostgreSQL could not be started; its tests are skipped (see below)"
     tail -3 "$work/pg.log"
   fi
+fi
+
+# A throw-away sshd with a locked SFTP account for the recordings upload. Its tests always run
+# here: if it cannot start, they fail and say why.
+export PARLEY_TEST_REQUIRE_SFTP=1
+if env_lines=$(bash scripts/sshd-test.sh start "$work/sshd" 2>"$work/sshd.log"); then
+  while IFS='=' read -r key value; do
+    [ -n "$key" ] && export "$key=$value"
+  done <<<"$env_lines"
+else
+  echo "note: the test sshd could not be started; the SFTP tests will fail"
+  tail -3 "$work/sshd.log"
 fi
 
 dotnet build Parley.sln -nologo -v quiet 2>&1 | grep -E "error|warn" && { echo "0 passed, 1 failed"; exit 1; }

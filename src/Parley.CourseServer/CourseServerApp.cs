@@ -49,7 +49,7 @@ public static class CourseServerApp
     /// </summary>
     internal static async Task<(WebApplication app, CourseStore store)> BuildAsync(
         WebApplicationBuilder builder, CourseServerOptions options, X509Certificate2 certificate,
-        IPAddress address, int port, TimeProvider time, string contentRoot)
+        IPAddress address, int port, TimeProvider time, string contentRoot, Action<IApplicationBuilder>? middleware = null)
     {
         Validate(options);
         var store = CourseStore.Open(options, contentRoot, time);
@@ -100,6 +100,7 @@ public static class CourseServerApp
                 context.Response.StatusCode = e.StatusCode;
             }
         });
+        middleware?.Invoke(app);
         var api = app.MapGroup("/APP");
         AccountEndpoints.Map(api);
         ProgressEndpoints.Map(api);

@@ -46,6 +46,15 @@ public sealed class CourseServerHost : IAsyncDisposable
         StartAsync(options, SelfSignedCertificate.Create(TimeSpan.FromDays(30)), 0, time, logger, cancellationToken);
 
     /// <summary>
+    /// Starts on a given port with a given certificate (which the host then owns), so a server can
+    /// come back where its clients knew it; <paramref name="middleware"/> runs before the endpoints
+    /// (a test's faulty network, for instance).
+    /// </summary>
+    public static Task<CourseServerHost> StartAsync(CourseServerOptions options, X509Certificate2 certificate, int port,
+        Action<IApplicationBuilder>? middleware, TimeProvider? time = null, ILoggerProvider? logger = null) =>
+        StartAsync(options, certificate, port, time, logger, CancellationToken.None, middleware);
+
+    /// <summary>
     /// Decides the address at once and starts the server in the background (after
     /// <paramref name="startAfter"/>, when given), so a game can open its window meanwhile:
     /// requests wait for <see cref="PendingCourseServer.started"/>, which also brings the pin.
@@ -69,7 +78,7 @@ public sealed class CourseServerHost : IAsyncDisposable
     }
 
     private static async Task<CourseServerHost> StartAsync(CourseServerOptions options, X509Certificate2 certificate, int port, TimeProvider? time,
-        ILoggerProvider? logger, CancellationToken cancellationToken)
+        ILoggerProvider? logger, CancellationToken cancellationToken, Action<IApplicationBuilder>? middleware = null)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelCore();
@@ -78,7 +87,7 @@ public sealed class CourseServerHost : IAsyncDisposable
         CourseStore? store = null;
         try
         {
-            (app, store) = await CourseServerApp.BuildAsync(builder, options, certificate, IPAddress.Loopback, port, time ?? TimeProvider.System, AppContext.BaseDirectory)
+            (app, store) = await CourseServerApp.BuildAsync(builder, options, certificate, IPAddress.Loopback, port, time ?? TimeProvider.System, AppContext.BaseDirectory, middleware)
                 .ConfigureAwait(false);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var url = app.Urls.Select(u => new Uri(u)).First(u => u.Scheme == Uri.UriSchemeHttps);

@@ -52,6 +52,7 @@ public sealed class HeadlessGame : IDisposable
             sftpPassword = options.SftpPassword ?? "",
             sftpFingerprint = options.SftpFingerprint ?? "",
             sftpRoot = options.SftpRoot ?? "",
+            sftpConnectTimeoutSeconds = options.SftpConnectTimeoutSeconds,
             microphoneDenied = options.MicrophoneDenied,
             opening = options.Opening,
         };

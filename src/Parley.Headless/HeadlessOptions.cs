@@ -44,6 +44,9 @@ public sealed class HeadlessOptions
 
     public string? SftpRoot { get; init; }
 
+    /// <summary>Seconds to wait for the SFTP server's answer when connecting.</summary>
+    public double SftpConnectTimeoutSeconds { get; init; } = 10;
+
     public bool MicrophoneDenied { get; init; }
 
     /// <summary>Build the widget gallery instead of the game.</summary>

@@ -137,13 +137,14 @@ public sealed class AccountService
         return await _store.GetUserRecordAsync(id).ConfigureAwait(false) ?? "";
     }
 
-    public async Task<string> SendUserRecordAsync(string? token, string? userid, string? data)
+    /// <summary>Stores the tree; a repeat of <paramref name="requestKey"/> is answered "complete" and leaves a newer tree alone.</summary>
+    public async Task<string> SendUserRecordAsync(string? token, string? userid, string? data, string? requestKey = null)
     {
         if (!await _tokens.BelongsToAsync(token, userid).ConfigureAwait(false) || !TokenService.TryUserId(userid, out var id))
             return "error";
         if (data is null || data.Length > MaxRecordLength || !IsJsonObject(data))
             return BadRecord;
-        await _store.SetUserRecordAsync(id, data).ConfigureAwait(false);
+        await _store.SetUserRecordAsync(id, data, requestKey).ConfigureAwait(false);
         return "complete";
     }
 

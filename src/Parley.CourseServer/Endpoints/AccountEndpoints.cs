@@ -57,9 +57,9 @@ internal static class AccountEndpoints
     private static async Task<IResult> SendUserRecord(HttpContext context, AccountService accounts)
     {
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
-        if (form is null)
+        if (form is null || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        var reply = await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data")).ConfigureAwait(false);
+        var reply = await accounts.SendUserRecordAsync(Forms.Field(form, "token"), Forms.Field(form, "userid"), Forms.Field(form, "data"), key).ConfigureAwait(false);
         return reply == AccountService.BadRecord ? Forms.BadRequest("data") : Forms.Text(reply);
     }
 }

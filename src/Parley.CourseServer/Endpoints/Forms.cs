@@ -85,6 +85,24 @@ internal static class Forms
         return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
     }
 
+    public const string RequestKeyHeader = "Idempotency-Key";
+
+    /// <summary>
+    /// The "Idempotency-Key" header: null when absent; false when it is repeated or is not 1 to 100
+    /// letters, digits, '-' or '_' (a bad request).
+    /// </summary>
+    public static bool TryRequestKey(HttpContext context, out string? key)
+    {
+        key = null;
+        var values = context.Request.Headers[RequestKeyHeader];
+        if (values.Count == 0)
+            return true;
+        if (values.Count > 1 || values[0] is not { Length: > 0 and <= 100 } text || !text.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_'))
+            return false;
+        key = text;
+        return true;
+    }
+
     public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     public static IResult Text(string body, int status = StatusCodes.Status200OK) =>

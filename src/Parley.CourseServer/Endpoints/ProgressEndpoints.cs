@@ -28,9 +28,11 @@ internal static class ProgressEndpoints
         if (Forms.Field(form, "data") is not { } data || data.Length > AccountService.MaxRecordLength || !AccountService.IsJsonObject(data)
             || !Forms.TryInt(Forms.Field(form, "score"), out var score)
             || !Forms.TryInt(Forms.Field(form, "pop"), out var pop)
-            || !Forms.TryInt(Forms.Field(form, "gameid"), out var gameid))
+            || !Forms.TryInt(Forms.Field(form, "gameid"), out var gameid)
+            || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        await store.AddGameResultAsync(id, gameid, pop, score, data).ConfigureAwait(false);
+        // A repeat of a stored request is answered as the first one was.
+        await store.AddGameResultAsync(id, gameid, pop, score, data, key).ConfigureAwait(false);
         return Forms.Text("complete");
     }
 
@@ -41,9 +43,10 @@ internal static class ProgressEndpoints
             return refusal ?? Forms.BadRequest();
         if (!Forms.TryInt(Forms.Field(form, "level"), out var level)
             || !Forms.TryFloat(Forms.Field(form, "time"), out var time) || time < 0
-            || !Forms.TryInt(Forms.Field(form, "score"), out var score) || score < 0)
+            || !Forms.TryInt(Forms.Field(form, "score"), out var score) || score < 0
+            || !Forms.TryRequestKey(context, out var key))
             return Forms.BadRequest();
-        await store.AddChallengeScoreAsync(id, level, score, time).ConfigureAwait(false);
+        await store.AddChallengeScoreAsync(id, level, score, time, key).ConfigureAwait(false);
         return Forms.Text("complete");
     }
 

@@ -148,11 +148,10 @@ public sealed partial class CourseStore : IAsyncDisposable
         return await c.ExecuteScalarAsync<string?>("SELECT game_record FROM users WHERE id = @userId;", new { userId }).ConfigureAwait(false);
     }
 
-    public async Task SetUserRecordAsync(long userId, string record)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("UPDATE users SET game_record = @record WHERE id = @userId;", new { userId, record }).ConfigureAwait(false);
-    }
+    /// <summary>Replaces the user's progress tree; false when <paramref name="requestKey"/> was stored before (nothing written).</summary>
+    public Task<bool> SetUserRecordAsync(long userId, string record, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendUserRecord", (c, tx) =>
+            c.ExecuteAsync("UPDATE users SET game_record = @record WHERE id = @userId;", new { userId, record }, tx));
 
     // Tokens (only their hashes are kept)
 
@@ -184,13 +183,11 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     // Finished quizzes and challenge scores
 
-    public async Task AddGameResultAsync(long userId, long gameid, long pop, long score, string data)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await c.ExecuteAsync(
+    /// <summary>Stores a finished quiz; false when <paramref name="requestKey"/> was stored before (nothing written).</summary>
+    public Task<bool> AddGameResultAsync(long userId, long gameid, long pop, long score, string data, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendRecord_Ver2", (c, tx) => c.ExecuteAsync(
             "INSERT INTO game_results (user_id, gameid, pop, score, data, created_at) VALUES (@userId, @gameid, @pop, @score, @data, @now);",
-            new { userId, gameid, pop, score, data, now = Now }).ConfigureAwait(false);
-    }
+            new { userId, gameid, pop, score, data, now = Now }, tx));
 
     public async Task<IReadOnlyList<GameResultRow>> GetGameResultsAsync(long userId)
     {
@@ -198,25 +195,26 @@ public sealed partial class CourseStore : IAsyncDisposable
         return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
     }
 
-    /// <summary>Keeps the result and, when it beats the user's best of the level, makes it the new best.</summary>
-    public async Task AddChallengeScoreAsync(long userId, long level, long score, double seconds)
-    {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
-        var id = await c.ExecuteScalarAsync<long>(
-            "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now) RETURNING id;",
-            new { userId, level, score, seconds, now = Now }, tx).ConfigureAwait(false);
-        // Higher score first, then shorter time; an equal result keeps the earlier one.
-        await c.ExecuteAsync(
-            """
-            INSERT INTO challenge_best (level, user_id, score, seconds, score_id) VALUES (@level, @userId, @score, @seconds, @id)
-            ON CONFLICT (level, user_id) DO UPDATE SET score = excluded.score, seconds = excluded.seconds, score_id = excluded.score_id
-            WHERE excluded.score > challenge_best.score
-               OR (excluded.score = challenge_best.score AND excluded.seconds < challenge_best.seconds);
-            """,
-            new { level, userId, score, seconds, id }, tx).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+    /// <summary>
+    /// Keeps the result and, when it beats the user's best of the level, makes it the new best; false
+    /// when <paramref name="requestKey"/> was stored before (nothing written).
+    /// </summary>
+    public Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null) =>
+        WriteOnceAsync(userId, requestKey, "SendScore", async (c, tx) =>
+        {
+            var id = await c.ExecuteScalarAsync<long>(
+                "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now) RETURNING id;",
+                new { userId, level, score, seconds, now = Now }, tx).ConfigureAwait(false);
+            // Higher score first, then shorter time; an equal result keeps the earlier one.
+            await c.ExecuteAsync(
+                """
+                INSERT INTO challenge_best (level, user_id, score, seconds, score_id) VALUES (@level, @userId, @score, @seconds, @id)
+                ON CONFLICT (level, user_id) DO UPDATE SET score = excluded.score, seconds = excluded.seconds, score_id = excluded.score_id
+                WHERE excluded.score > challenge_best.score
+                   OR (excluded.score = challenge_best.score AND excluded.seconds < challenge_best.seconds);
+                """,
+                new { level, userId, score, seconds, id }, tx).ConfigureAwait(false);
+        });
 
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
     {

@@ -108,6 +108,18 @@ internal static class Schema
                 ) ranked
                 WHERE rn = 1;
                 """),
+            // Keys of writes already stored, so a client that lost the reply can send again safely.
+            // Written to run again harmlessly over a database that already has it.
+            new(4, """
+                CREATE TABLE IF NOT EXISTS request_keys (
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    request_key TEXT NOT NULL,
+                    path TEXT NOT NULL,
+                    created_at BIGINT NOT NULL,
+                    PRIMARY KEY (user_id, request_key)
+                );
+                CREATE INDEX IF NOT EXISTS request_keys_created ON request_keys(created_at);
+                """),
         ];
     }
 }

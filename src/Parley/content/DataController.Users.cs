@@ -92,9 +92,11 @@ public sealed partial class DataController
     /// <summary>
     /// The end of a successful record fetch started for <paramref name="userGeneration"/>: the
     /// server's tree (none: keep the local one) becomes the user's, "User" is rewritten, the guest
-    /// lock lifted and the wait for the menu started. False when the user changed meanwhile.
+    /// lock lifted and the wait for the menu started. With <paramref name="keepLocalScores"/> (saves
+    /// of this device not yet sent) the two trees are merged instead, the higher score of a content
+    /// winning. False when the user changed meanwhile.
     /// </summary>
-    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched)
+    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched, bool keepLocalScores = false)
     {
         if (userGeneration != UserGeneration || !isUser())
         {
@@ -102,7 +104,7 @@ public sealed partial class DataController
             return false;
         }
         if (fetched is { } records)
-            user.game_record = records.Normalized();
+            user.game_record = keepLocalScores ? RecordMerge.Merge(records, user.game_record) : records.Normalized();
         StoreUser();
         Host?.GuestUnLock();
         Host?.StartWaitingLogin();

@@ -23,6 +23,12 @@ public interface IRecordSync
     /// </summary>
     void UploadRecords(User user);
 
+    /// <summary>Starts sending a finished quiz's answers, then hands <paramref name="audioList"/> to the recordings upload.</summary>
+    void UploadGame(User user, int preOrPost, int gameid, int score, GameRecords data, string[] audioList);
+
+    /// <summary>Uploads of the account still waiting to be delivered (requests and recordings).</summary>
+    int Pending(string userid);
+
     /// <summary>Starts sending a challenge result for the leaderboard.</summary>
     void UploadChallenge(User user, RatingRecord record);
 }

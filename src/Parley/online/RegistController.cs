@@ -125,7 +125,9 @@ public sealed class RegistController
             }
         }
         yield return new WaitSeconds(MessageDelaySeconds);
-        errorTxt.text = message;
+        // A refused record fetch has already said why the login did not hold.
+        if (errorTxt.text != LoginRefusedMessage || !reply.success)
+            errorTxt.text = message;
         SetLoading(false);
     }
 
@@ -180,6 +182,16 @@ public sealed class RegistController
     }
 
     public void CloseLoading() => SetLoading(false);
+
+    /// <summary>Shown on the login screen when the server refused the login that the records were fetched with.</summary>
+    public const string LoginRefusedMessage = "The server did not accept your login. Please log in again";
+
+    /// <summary>The server refused the login of the record fetch: logged out, and the login screen says why.</summary>
+    public void LoginRefused()
+    {
+        Logout();
+        errorTxt.text = LoginRefusedMessage;
+    }
 
     public void Logout()
     {

@@ -24,7 +24,7 @@ public sealed class ServerAPI
 
     public WebRequest Send(ServerRequest request) => request.method == "GET"
         ? _web.Get(Url(request.path), request.bearer)
-        : _web.Post(Url(request.path), request.fields, request.bearer);
+        : _web.Post(Url(request.path), request.fields, request.bearer, request.requestKey);
 
     public WebRequest Login(string user, string psw) => Send(ServerRequest.Login(user, psw));
 

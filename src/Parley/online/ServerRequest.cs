@@ -40,6 +40,16 @@ public sealed class ServerRequest
     /// <summary>The token for the Authorization header, or null.</summary>
     public string? bearer { get; }
 
+    /// <summary>Sent as the "Idempotency-Key" header: the server stores a write with the same key once.</summary>
+    public string? requestKey { get; private init; }
+
+    /// <summary>This request carrying <paramref name="key"/>.</summary>
+    public ServerRequest WithRequestKey(string key) => new(method, path, fields, bearer) { requestKey = key };
+
+    /// <summary>A stored form post sent again: its path, fields, bearer token and key.</summary>
+    public static ServerRequest StoredPost(string path, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearer, string key) =>
+        new("POST", path, fields, string.IsNullOrEmpty(bearer) ? null : bearer) { requestKey = key };
+
     /// <summary>Method and path only: field values hold passwords and tokens.</summary>
     public override string ToString() => $"{method} {path}";
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
-using Parley.Platform.Web;
 using Parley.Shell;
 
 namespace Parley.Quiz;
@@ -18,12 +17,6 @@ public sealed partial class GameController
 
     /// <summary>Base names of the recordings an account's last test handed to the recordings upload.</summary>
     public List<string> audioUploadList = [];
-
-    /// <summary>Takes the base names of recordings to upload; set by the recordings uploader.</summary>
-    public Action<string[]>? sendAudioToServer;
-
-    /// <summary>The request that sent the last test's records, for inspection.</summary>
-    public WebRequest? lastRecordRequest;
 
     /// <summary>Stores the answer on screen, in the form its type is checked in.</summary>
     public void SaveGame()
@@ -131,7 +124,10 @@ public sealed partial class GameController
                     Log.Error("quiz: the recording " + clip.name + " could not be written");
             }
             if (Data.isUser())
-                UploadData(PreOrPostTask, ChapterId(), whole, gameRecords);
+            {
+                audioUploadList.AddRange(DataController.RecordingNames(gameRecords));
+                Data.UploadData(PreOrPostTask, ChapterId(), whole, gameRecords);
+            }
         }
 
         isFinish = true;
@@ -163,35 +159,5 @@ public sealed partial class GameController
         StartBuild();
         nextbtnTxt.text = "Next";
         nextBtn.node.SetActive(questGameType.Length > 1);
-    }
-
-    /// <summary>Sends a finished test's records to the course server, then hands its recordings to the uploader.</summary>
-    public void UploadData(int preOrPost, int gameid, int testScore, GameRecords data)
-    {
-        var names = data.data.Where(r => r.gametype == CourseText.SpeakTargetWords && r.answer.Length > 0).Select(r => r.answer).ToArray();
-        // A copy: the review must not change what is on its way.
-        var sent = PlainJson.FromJson<GameRecords>(PlainJson.ToJson(data));
-        _game.loop.StartTask(UploadingData(preOrPost, gameid, testScore, sent, names), this);
-    }
-
-    private System.Collections.IEnumerator UploadingData(int preOrPost, int gameid, int testScore, GameRecords data, string[] audioList)
-    {
-        var user = Data.user;
-        Data.BeginRequest();
-        var request = _game.api.SendRecord_Ver2(data, testScore, preOrPost, gameid, user.id, user.token);
-        lastRecordRequest = request;
-        yield return request;
-        if (request.succeeded)
-            Log.Info(request.text);
-        else
-            Log.Warn("quiz records not sent: " + request.error);
-        if (audioList.Length > 0)
-        {
-            audioUploadList.AddRange(audioList);
-            if (sendAudioToServer is { } send)
-                send(audioList);
-            Log.Info("SEND A");
-        }
-        Data.EndRequest();
     }
 }

@@ -26,6 +26,9 @@ public sealed partial class Controller
     /// <summary>Bottom bar icons: 0 main menu, 1 leaderboard, 2 discussion.</summary>
     public Node[] btn_icons = [];
     public Node buttonBar = null!;
+
+    /// <summary>The "waiting to send" marker: uploads of the account wait in the outbox.</summary>
+    public Node waitingToSend = null!;
     public Toggle genalTog = null!;
     public Toggle msgTog = null!;
     public Node allMissionsObj = null!;
@@ -227,7 +230,9 @@ public sealed partial class Controller
     {
         while (Data.isLoading)
             yield return null;
-        state = State.Menu;
+        // A fetch refused by the server logged the user out meanwhile: the login screen stays.
+        if (Data.HasUser())
+            state = State.Menu;
     }
 
     /// <summary>Saves the score of content <paramref name="i"/> of the open chapter.</summary>
@@ -260,6 +265,7 @@ public sealed partial class Controller
         allMissionsObj.SetActive(state == State.Menu);
         loadingObj.SetActive(isLoading);
         topBar.SetActive(state is not (State.Login or State.register));
+        waitingToSend.SetActive(Data.PendingUploads > 0);
         backbtn.SetActive(BackVisible(state));
     }
 

@@ -19,7 +19,14 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         recorder = new RecorderController(game.loop, game.microphone, game.permissions, game.paths.persistentDataPath, game.mixer.CreateSource("preview"));
         recorder.OnEnable();
         analyzer = new AudioAnalyzerController(game.loop, game.resources, game.mixer.CreateSource("take"));
-        data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, new RecordSync(game.loop, () => game.api));
+        outbox = new Outbox(Path.Combine(game.paths.persistentDataPath, "outbox"));
+        var sync = new RecordSync(game.loop, () => game.api, outbox);
+        sftp = new SSHDataController(game.loop, game.config, game.paths.persistentDataPath, outbox);
+        // A delivery on one side is a sign the network is back: the other side tries at once.
+        sync.AccountReady += sftp.recordings.Kick;
+        sync.requests.Delivered += sftp.recordings.Kick;
+        sftp.recordings.Delivered += sync.requests.Kick;
+        data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, sync);
         quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, recorder, analyzer);
         controller.QuizHost = quiz;
         rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
@@ -54,6 +61,11 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     public DataController data { get; }
 
     public RegistController regist { get; }
+
+    /// <summary>Uploads waiting to be delivered, kept in the data directory.</summary>
+    public Outbox outbox { get; }
+
+    public SSHDataController sftp { get; }
 
     public RecorderController recorder { get; }
 

@@ -19,4 +19,5 @@ public static class Icons
     public const string Plus = "M12 5 V19 M5 12 H19";
     public const string Close = "M6 6 L18 18 M18 6 L6 18";
     public const string Chevron = "M9 5 L16 12 L9 19";
+    public const string Upload = "M12 19 V11 M9 14 L12 11 L15 14 M8 18 H6.5 a4 4 0 0 1 -0.5 -8 a6 6 0 0 1 11.5 -1 a4 4 0 0 1 0.5 9 H16";
 }

@@ -88,7 +88,22 @@ public static class ShellView
         c.backbtn = back.node;
         var sound = Ui.IconButton(bar, "Sound", Icons.Sound, Theme.TextColor, 120, c.OnAudioOnOff);
         sound.node.Place(1, 0.5f, -28, 8, 120, 120);
+        c.waitingToSend = WaitingMarker(bar);
         c.topBar = bar;
+    }
+
+    public const string WaitingToSendText = "waiting to send";
+
+    /// <summary>A small pill on the lower edge of the title bar, shown while uploads wait in the outbox.</summary>
+    private static Node WaitingMarker(Node bar)
+    {
+        var pill = bar.Add("WaitingToSend").Place(0.5f, 1, 0, 30, 340, 60);
+        pill.AddComponent(new Image { color = Theme.AmberSoft, cornerRadius = 30, outlineColor = Theme.Amber, outlineWidth = 2, raycastTarget = false });
+        Ui.Icon(pill, "Icon", Icons.Upload, Theme.AmberText).node.Place(0, 0.5f, 22, 0, 40, 40);
+        Ui.Label(pill, "Label", WaitingToSendText, Theme.CaptionSize, Theme.AmberText, TextAlign.MiddleLeft, bold: true, wrap: false)
+            .node.Stretch(72, 0, 18, 0);
+        pill.SetActive(false);
+        return pill;
     }
 
     private static void BuildBottomBar(Controller c, Node parent)

@@ -14,6 +14,8 @@ public static class Theme
     public static readonly Color AccentSoft = Color.Parse("#E8F7E5");
     public static readonly Color Link = Color.Parse("#2F80ED");
     public static readonly Color Amber = Color.Parse("#F2A93B");
+    public static readonly Color AmberSoft = Color.Parse("#FDF1DC");
+    public static readonly Color AmberText = Color.Parse("#8A5A00");
     public static readonly Color Wrong = Color.Parse("#E5484D");
     public static readonly Color Locked = Color.Parse("#C7CDD6");
     public static readonly Color Track = Color.Parse("#E5E9F0");

@@ -99,6 +99,13 @@ internal sealed class RecordingSync : IRecordSync
     public List<(User user, Parley.Online.RatingRecord record)> Challenges { get; } = [];
 
     public void UploadChallenge(User user, Parley.Online.RatingRecord record) => Challenges.Add((user, record));
+
+    public List<(User user, Parley.Online.GameRecords data, string[] audio)> Games { get; } = [];
+
+    public void UploadGame(User user, int preOrPost, int gameid, int score, Parley.Online.GameRecords data, string[] audioList) =>
+        Games.Add((user, data, audioList));
+
+    public int Pending(string userid) => 0;
 }
 
 /// <summary>Builds level texts for tests.</summary>

@@ -14,6 +14,15 @@ public sealed class LoginFlowTests
         game.Type(text);
     }
 
+    /// <summary>Logs in from the login screen and waits for the menu.</summary>
+    internal static void LogIn(HeadlessGame game, string name, string password)
+    {
+        Fill(game, "Login/Card/Form/Name", name);
+        Fill(game, "Login/Card/Form/Password", password);
+        game.Tap("Login/Card/Form/LoginButton");
+        Assert.True(game.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading && !DataController.instate.isLoading, 30));
+    }
+
     internal static void Register(HeadlessGame game, string name, string email, string password)
     {
         game.Tap("Login/Card/Form/Register");

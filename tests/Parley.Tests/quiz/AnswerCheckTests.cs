@@ -227,7 +227,7 @@ public sealed class AnswerCheckTests
             Assert.Equal(4410, AudioDecoder.DecodeWav("check", bytes).samples);
         }
         // A guest's records go nowhere.
-        Assert.Null(q.lastRecordRequest);
+        Assert.Equal(0, DataController.instate.RequestsRunning);
         Assert.Empty(q.audioUploadList);
     }
 

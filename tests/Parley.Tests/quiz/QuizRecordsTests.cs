@@ -1,4 +1,5 @@
 using Parley.Content;
+using Parley.Headless;
 using Parley.Online;
 using Parley.Platform;
 using Parley.Quiz;
@@ -18,24 +19,10 @@ public sealed class QuizRecordsTests
         var q = QuizTestKit.Quiz;
         var userId = DataController.instate.user.id;
 
-        QuizTestKit.TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
-        QuizTestKit.Next(game);
-        while (q.questNo < 6)
-        {
-            q.answerTime = q.totalAnsTime;
-            game.Step(2);
-            QuizTestKit.Next(game);
-        }
-        game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
-        QuizTestKit.HoldRecord(game, 3.6);
-        Assert.True(game.RunUntil(() => q.playAns[6] is { } a && a.Split(';').Length == 3 && !Parley.Speech.AudioAnalyzerController.instate.isLoading, 30));
-        var clip = q.playAns[6]!.Split(';')[1];
+        var clip = QuizTestKit.AnswerFirstRecordAndSubmit(game);
         Assert.StartsWith(userId + "_0_0_0_whereisthetravelsection_", clip);
-        game.Step(2);
-        game.Tap(q.nextBtn.node.path);
         Assert.True(q.isFinish);
-        Assert.True(game.RunUntil(() => q.lastRecordRequest is { isDone: true } && !DataController.instate.isLoading, 30));
-        Assert.True(q.lastRecordRequest!.succeeded, q.lastRecordRequest.error);
+        Assert.True(game.RunUntil(() => DataController.instate.RequestsRunning == 0 && DataController.instate.PendingUploads == 0, 30));
 
         var store = game.Server!.Store;
         var row = (await store.FindUserByNameAsync("mia"))!;
@@ -59,22 +46,25 @@ public sealed class QuizRecordsTests
     }
 
     [Fact]
-    public void The_recordings_are_handed_to_the_uploader_even_when_the_records_request_fails()
+    public void The_recordings_are_handed_to_the_uploader_after_the_records_request_even_when_it_fails()
     {
-        using var game = QuizTestKit.AccountOnMenu("lea");
-        QuizTestKit.EnterTest(game, 0, 0, 0);
-        var q = QuizTestKit.Quiz;
-        var handed = new List<string[]>();
-        q.sendAudioToServer = handed.Add;
-        // An expired login: the server refuses the write.
-        var user = DataController.instate.user;
+        // A recordings server that cannot be reached: the recording waits in the outbox.
+        using var game = QuizTestKit.AccountOnMenu("lea", new HeadlessOptions
+        {
+            SftpHost = "127.0.0.1", SftpPort = Parley.Tests.Online.SftpServer.ClosedPort(), SftpUser = "nobody", SftpPassword = "x", SftpFingerprint = "AAAA",
+        });
+        var data = DataController.instate;
+        File.WriteAllBytes(Path.Combine(game.Game.paths.persistentDataPath, "lea_0_0_0_x_1.wav"), [1, 2, 3]);
+        // An expired login: the server refuses the write, which then waits for the next login.
+        var user = data.user;
         user.token = "not-a-token";
-        DataController.instate.user = user;
-        q.gameRecords.data[6].answer = "";
-        q.UploadData(0, 1, 50, new GameRecords { data = [new GameRecord { gametype = 4, answer = "lea_0_0_0_x_1" }, new GameRecord { gametype = 0, answer = "a;b" }, new GameRecord { gametype = 4, answer = "" }] });
-        Assert.True(game.RunUntil(() => q.lastRecordRequest is { isDone: true } && !DataController.instate.isLoading, 30));
+        data.user = user;
+        data.UploadData(0, 1, 50, new GameRecords { data = [new GameRecord { gametype = 4, answer = "lea_0_0_0_x_1" }, new GameRecord { gametype = 0, answer = "a;b" }, new GameRecord { gametype = 4, answer = "" }] });
+        Assert.True(data.isLoading);
+        Assert.True(game.RunUntil(() => data.RequestsRunning == 0, 30));
 
-        Assert.True(q.lastRecordRequest!.failed);
-        Assert.Equal([["lea_0_0_0_x_1"]], handed);
+        var outbox = Parley.Tests.Online.OutboxKit.Outbox(game);
+        Assert.Equal([(OutboxEntry.Request, ServerRequest.SendRecordPath, ""), (OutboxEntry.Recording, "", "lea_0_0_0_x_1.wav")],
+            outbox.For(user.id).Select(e => (e.kind, e.path, e.file)));
     }
 }

@@ -158,6 +158,31 @@ internal static class QuizTestKit
         return game;
     }
 
+    /// <summary>
+    /// In the open test of the packaged first chapter: answers the first question right, lets the
+    /// time of the next ones run out, records the speaking question (the seventh) and submits.
+    /// Returns the take's clip name.
+    /// </summary>
+    public static string AnswerFirstRecordAndSubmit(HeadlessGame game)
+    {
+        var q = Quiz;
+        TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
+        Next(game);
+        while (q.questNo < 6)
+        {
+            q.answerTime = q.totalAnsTime;
+            game.Step(2);
+            Next(game);
+        }
+        game.Microphone.FeedWav(Fixture("take_travel_section.wav"));
+        HoldRecord(game, 3.6);
+        Assert.True(game.RunUntil(() => q.playAns[6] is { } a && a.Split(';').Length == 3 && !Parley.Speech.AudioAnalyzerController.instate.isLoading, 30));
+        game.Step(2);
+        game.Tap(q.nextBtn.node.path);
+        Assert.True(q.isFinish);
+        return q.playAns[6]!.Split(';')[1];
+    }
+
     /// <summary>Pointer down on a node, moves to a point in small steps, and stays pressed.</summary>
     public static void DragTo(HeadlessGame game, Node from, Vector2 to, int steps = 12)
     {

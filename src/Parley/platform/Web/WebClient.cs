@@ -90,13 +90,18 @@ public sealed class WebClient : IDisposable
     private static string NormalisePin(string? pin) =>
         (pin ?? "").Replace(":", "", StringComparison.Ordinal).Replace(" ", "", StringComparison.Ordinal).Trim();
 
-    /// <summary>Posts the fields, in the order given, as application/x-www-form-urlencoded UTF-8.</summary>
-    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearer = null)
+    /// <summary>
+    /// Posts the fields, in the order given, as application/x-www-form-urlencoded UTF-8; with
+    /// <paramref name="requestKey"/>, as an "Idempotency-Key" header, so a repeat is stored once.
+    /// </summary>
+    public WebRequest Post(string url, IReadOnlyList<KeyValuePair<string, string>> fields, string? bearer = null, string? requestKey = null)
     {
         var message = new HttpRequestMessage(HttpMethod.Post, url)
         {
             Content = new FormUrlEncodedContent(fields),
         };
+        if (!string.IsNullOrEmpty(requestKey))
+            message.Headers.TryAddWithoutValidation("Idempotency-Key", requestKey);
         return Send(message, bearer);
     }
 
