@@ -10,6 +10,12 @@ public sealed class CourseServerOptions
     /// <summary>Address Kestrel listens on when run alone; "0.0.0.0" serves the network.</summary>
     public string ListenAddress { get; set; } = "127.0.0.1";
 
+    /// <summary>
+    /// Addresses of reverse proxies in front of the server. Only from these is X-Forwarded-For taken
+    /// as the client's address (for the attempt limits); empty: the header is ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
     public int Port { get; set; } = 5443;
 
     /// <summary>PKCS#12 file of the server certificate; empty: a self-signed one is made once and kept in the data directory.</summary>
@@ -110,6 +116,9 @@ internal sealed class CourseServerOptionsValidator : IValidateOptions<CourseServ
             errors.Add("Port must be between 0 and 65535");
         if (!System.Net.IPAddress.TryParse(o.ListenAddress, out _))
             errors.Add("ListenAddress must be an IP address");
+        foreach (var proxy in o.TrustedProxies)
+            if (!System.Net.IPAddress.TryParse(proxy, out _))
+                errors.Add($"TrustedProxies: \"{proxy}\" is not an IP address");
         if (!double.IsFinite(o.TokenLifetimeDays) || o.TokenLifetimeDays <= 0)
             errors.Add("TokenLifetimeDays must be positive");
         if (o.Argon2.MemoryKiB < 8 * o.Argon2.Parallelism || o.Argon2.Iterations < 1 || o.Argon2.Parallelism < 1)

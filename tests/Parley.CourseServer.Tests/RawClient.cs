@@ -58,9 +58,11 @@ public sealed class RawClient : IDisposable
     public Task<Reply> PostText(string path, string body, string contentType = "application/x-www-form-urlencoded", string? bearer = null) =>
         PostBytes(path, Encoding.UTF8.GetBytes(body), contentType, bearer);
 
-    public async Task<Reply> Post(string path, HttpContent content, string? bearer = null)
+    public async Task<Reply> Post(string path, HttpContent content, string? bearer = null, string? forwardedFor = null)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path) { Content = content };
+        if (forwardedFor is not null)
+            message.Headers.TryAddWithoutValidation("X-Forwarded-For", forwardedFor);
         // The server may refuse a body before it is sent (too large); then its reply arrives instead of a broken pipe.
         message.Headers.ExpectContinue = true;
         if (bearer is not null)

@@ -25,6 +25,25 @@ public sealed class SecurityTests
         Assert.True(await Hasher(2048, 2).VerifyAsync("password1", old));
     }
 
+    [Fact]
+    public async Task Hashes_stored_by_the_managed_argon2_still_verify()
+    {
+        var salt = Enumerable.Range(0, 16).Select(i => (byte)i).ToArray();
+        static string B64(byte[] b) => Convert.ToBase64String(b).TrimEnd('=');
+        // Made with the managed implementation the server used before (Konscious, m=1024, t=1, p=1).
+        var oneLane = "$argon2id$v=19$m=1024,t=1,p=1$" + B64(salt) + "$" + B64(Convert.FromHexString("21EE9D14A04C5B32CC7FB71109D2E06ED34C109C5B15DE97944A1591A2C6B4C8"));
+        Assert.True(await Hasher().VerifyAsync("pässword 密碼", oneLane));
+        Assert.False(await Hasher().VerifyAsync("pässword 密码", oneLane));
+
+        // Two lanes are not libsodium's: those hashes keep the managed path.
+        using var managed = new Konscious.Security.Cryptography.Argon2id(System.Text.Encoding.UTF8.GetBytes("password1"))
+        {
+            Salt = salt, MemorySize = 1024, Iterations = 1, DegreeOfParallelism = 2,
+        };
+        var twoLanes = "$argon2id$v=19$m=1024,t=1,p=2$" + B64(salt) + "$" + B64(managed.GetBytes(32));
+        Assert.True(await Hasher().VerifyAsync("password1", twoLanes));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("password1")]

@@ -55,7 +55,8 @@ public sealed class AccountService
     public async Task<Result> LoginAsync(string user, string psw, string address)
     {
         var name = NameKey(user);
-        if (!await _guard.AllowsAsync(address, name).ConfigureAwait(false))
+        var (allowed, slipped) = await _guard.AllowsAsync(address, name).ConfigureAwait(false);
+        if (!allowed)
         {
             _log.LogWarning("login attempts over the limit from {Address}", address);
             return new Result(Outcome.Limited, "");
@@ -74,7 +75,8 @@ public sealed class AccountService
             await _guard.FailedAsync(address, name).ConfigureAwait(false);
             return new Result(Outcome.Refused, "error");
         }
-        await _guard.SucceededAsync(address, name).ConfigureAwait(false);
+        if (slipped)
+            await _guard.SucceededAsync(address, name).ConfigureAwait(false);
         var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
         _log.LogInformation("user {UserId} logged in", account.id);
         return new Result(Outcome.Success, LoginReplyJson.Build(token, account));

@@ -27,17 +27,18 @@ public sealed class LoginGuard
 
     private long Since => Now - (_limits.WindowSeconds * 1000L);
 
-    /// <summary>Whether this address may try a password for this name now.</summary>
-    public async Task<bool> AllowsAsync(string address, string nameKey)
+    /// <summary>Whether this address may try a password for this name now, and whether the pair has failures to forget on a success.</summary>
+    public async Task<(bool allowed, bool slipped)> AllowsAsync(string address, string nameKey)
     {
         var f = await _store.GetLoginFailuresAsync(address, nameKey, Since).ConfigureAwait(false);
+        var slipped = f.pair_failures > 0;
         if (f.address_failures >= _limits.LoginPerAddress)
-            return false;
+            return (false, slipped);
         // Failures on the name from elsewhere mean a spread-out attack: back off from the first slip.
         var threshold = f.name_failures - f.pair_failures >= _limits.LoginPerName ? 1 : _limits.LoginPerName;
         if (f.pair_failures < threshold)
-            return true;
-        return Now >= f.pair_last_at + BackoffMilliseconds(f.pair_failures - threshold);
+            return (true, slipped);
+        return (Now >= f.pair_last_at + BackoffMilliseconds(f.pair_failures - threshold), slipped);
     }
 
     private long BackoffMilliseconds(long over)

@@ -17,8 +17,9 @@ public sealed class PasswordHasher
     private readonly Argon2Settings _settings;
     private readonly Lazy<Task<string>> _dummy;
 
-    // Each hash holds MemoryKiB of memory: a burst of logins must not take the machine's memory.
-    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount));
+    // Each hash holds MemoryKiB of memory and a core: a burst of logins must take neither the machine's
+    // memory nor every core, or the other requests wait behind it.
+    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public PasswordHasher(IOptions<CourseServerOptions> options)
     {
@@ -65,19 +66,36 @@ public sealed class PasswordHasher
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            using var argon = new Argon2id(Encoding.UTF8.GetBytes(password))
-            {
-                Salt = salt,
-                MemorySize = memoryKiB,
-                Iterations = iterations,
-                DegreeOfParallelism = parallelism,
-            };
-            return await argon.GetBytesAsync(HashBytes).ConfigureAwait(false);
+            return await Task.Run(() => Derive(password, salt, memoryKiB, iterations, parallelism)).ConfigureAwait(false);
         }
         finally
         {
             _gate.Release();
         }
+    }
+
+    /// <summary>
+    /// The raw Argon2id output. One lane, the cost every hash here has unless configured otherwise, goes
+    /// to libsodium, about five times faster than the managed code (the Argon2 benchmark in
+    /// bench/Parley.Bench.Server); both give the same bytes, so stored hashes verify either way.
+    /// </summary>
+    public static byte[] Derive(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
+    {
+        var secret = Encoding.UTF8.GetBytes(password);
+        var output = new byte[HashBytes];
+        if (parallelism == 1 && salt.Length == Geralt.Argon2id.SaltSize && (long)memoryKiB * 1024 <= int.MaxValue)
+        {
+            Geralt.Argon2id.DeriveKey(output, secret, salt, iterations, memoryKiB * 1024);
+            return output;
+        }
+        using var argon = new Argon2id(secret)
+        {
+            Salt = salt,
+            MemorySize = memoryKiB,
+            Iterations = iterations,
+            DegreeOfParallelism = parallelism,
+        };
+        return argon.GetBytes(HashBytes);
     }
 
     private static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');

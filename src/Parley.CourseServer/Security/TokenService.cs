@@ -14,6 +14,7 @@ public sealed class TokenService
     private readonly CourseStore _store;
     private readonly TimeProvider _time;
     private readonly TimeSpan _lifetime;
+    private long _lastSweepTicks = long.MinValue / 2;
 
     public TokenService(CourseStore store, TimeProvider time, IOptions<CourseServerOptions> options)
     {
@@ -26,7 +27,10 @@ public sealed class TokenService
     {
         var token = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         var now = _time.GetUtcNow();
-        await _store.DeleteExpiredTokensAsync(now).ConfigureAwait(false);
+        // Expired tokens are swept at most once a minute: a sweep is a write every login would wait for.
+        var last = Interlocked.Read(ref _lastSweepTicks);
+        if (now.UtcTicks - last >= TimeSpan.TicksPerMinute && Interlocked.CompareExchange(ref _lastSweepTicks, now.UtcTicks, last) == last)
+            await _store.DeleteExpiredTokensAsync(now).ConfigureAwait(false);
         await _store.AddTokenAsync(Hash(token), userId, now + _lifetime).ConfigureAwait(false);
         return token;
     }

@@ -9,7 +9,7 @@ public sealed partial class CourseStore
     public async Task<long> CountAttemptAsync(string bucket, TimeSpan window)
     {
         var now = Now;
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("DELETE FROM attempt_windows WHERE window_end <= @now;", new { now }).ConfigureAwait(false);
         return await c.ExecuteScalarAsync<long>(
             """
@@ -40,7 +40,7 @@ public sealed partial class CourseStore
     /// <summary>Records a failed login of the pair; failures older than <paramref name="since"/> no longer count and are dropped.</summary>
     public async Task AddLoginFailureAsync(string address, string nameKey, long since)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("DELETE FROM login_failures WHERE last_at <= @since;", new { since }).ConfigureAwait(false);
         await c.ExecuteAsync(
             """
@@ -55,7 +55,7 @@ public sealed partial class CourseStore
     /// <summary>A login of the pair succeeded: its earlier slips are forgotten.</summary>
     public async Task ClearLoginFailuresAsync(string address, string nameKey)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("DELETE FROM login_failures WHERE address = @address AND name_key = @nameKey;", new { address, nameKey }).ConfigureAwait(false);
     }
 }

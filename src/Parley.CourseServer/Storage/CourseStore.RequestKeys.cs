@@ -17,7 +17,7 @@ public sealed partial class CourseStore
     /// </summary>
     private async Task<bool> WriteOnceAsync(long userId, string? requestKey, string path, Func<DbConnection, DbTransaction, Task> write)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (requestKey is not null)
         {

@@ -55,14 +55,43 @@ public sealed partial class CourseStore : IAsyncDisposable
             return await _postgres.OpenConnectionAsync().ConfigureAwait(false);
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync().ConfigureAwait(false);
-        await connection.ExecuteAsync("PRAGMA foreign_keys = ON;").ConfigureAwait(false);
+        // SQLite's own busy wait retries within milliseconds; without it the driver sleeps 150 ms per retry.
+        await connection.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;").ConfigureAwait(false);
         return connection;
+    }
+
+    // SQLite takes one writer at a time. Waiting for the turn here is asynchronous; waiting in SQLite's
+    // busy handler would hold a pool thread per queued write, and a burst of writes starves the server.
+    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
+
+    /// <summary>A connection for a write: on SQLite it holds the writer's turn until it is closed.</summary>
+    private async Task<DbConnection> OpenWriteAsync()
+    {
+        if (_postgres is not null)
+            return await OpenAsync().ConfigureAwait(false);
+        await _sqliteWriter.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var connection = await OpenAsync().ConfigureAwait(false);
+            var released = 0;
+            connection.StateChange += (_, e) =>
+            {
+                if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0)
+                    _sqliteWriter.Release();
+            };
+            return connection;
+        }
+        catch
+        {
+            _sqliteWriter.Release();
+            throw;
+        }
     }
 
     /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
     public async Task MigrateAsync()
     {
-        await using var connection = await OpenAsync().ConfigureAwait(false);
+        await using var connection = await OpenWriteAsync().ConfigureAwait(false);
         if (!IsPostgres)
             await connection.ExecuteAsync("PRAGMA journal_mode = WAL;").ConfigureAwait(false);
         await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
@@ -90,7 +119,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task<CreateUserResult> CreateUserAsync(NewUser user)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         var taken = await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
         if (taken.nameTaken || taken.emailTaken)
             return taken;
@@ -157,7 +186,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task AddTokenAsync(string tokenHash, long userId, DateTimeOffset expires)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@tokenHash, @userId, @expires);",
             new { tokenHash, userId, expires = expires.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
@@ -171,7 +200,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task DeleteExpiredTokensAsync(DateTimeOffset now)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now;", new { now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
 
@@ -257,7 +286,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task<long> AddRoomAsync(string writer, string title, string content)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         return await c.ExecuteScalarAsync<long>(
             "INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now) RETURNING id;",
             new { writer, title, content, now = Now }).ConfigureAwait(false);
@@ -266,7 +295,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// <summary>Creates the given rooms when the board has none (once, even when several servers start together).</summary>
     public async Task EnsureRoomsAsync(IEnumerable<(string writer, string title, string content)> rooms)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (IsPostgres)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
@@ -302,7 +331,7 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async Task AddMessageAsync(long roomId, long userId, string content)
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var c = await OpenWriteAsync().ConfigureAwait(false);
         await c.ExecuteAsync("INSERT INTO messages (room_id, user_id, content, created_at) VALUES (@roomId, @userId, @content, @now);",
             new { roomId, userId, content, now = Now }).ConfigureAwait(false);
     }
