@@ -82,6 +82,7 @@ public static class CourseServerApp
         services.AddSingleton(time);
         services.AddSingleton(Options.Create(options));
         services.AddSingleton(store);
+        services.AddSingleton(new RatingCache(store, time, options.RankingRows, TimeSpan.FromSeconds(options.RatingCacheSeconds)));
         services.AddSingleton<PasswordHasher>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<AttemptLimiter>();

@@ -54,6 +54,9 @@ public sealed class CourseServerOptions
 
     public int RankingRows { get; set; } = 100;
 
+    /// <summary>How long a level's ranking is served from memory; scores sent to this server show at once, others' after this.</summary>
+    public double RatingCacheSeconds { get; set; } = 2;
+
     public int MaxMessagesPerFetch { get; set; } = 10_000;
 
     public int MaxMessageLength { get; set; } = 2_000;
@@ -129,6 +132,8 @@ internal sealed class CourseServerOptionsValidator : IValidateOptions<CourseServ
             errors.Add("RateLimits must all be positive");
         if (o.RankingRows < 1 || o.MaxMessagesPerFetch < 1 || o.MaxMessageLength < 1)
             errors.Add("RankingRows, MaxMessagesPerFetch and MaxMessageLength must be positive");
+        if (!double.IsFinite(o.RatingCacheSeconds) || o.RatingCacheSeconds is < 0 or > 3600)
+            errors.Add("RatingCacheSeconds must be between 0 and 3600");
         foreach (var (text, field) in new[] { (o.IosVersion, "IosVersion"), (o.AndroidVersion, "AndroidVersion"), (o.IosLink, "IosLink"), (o.AndroidLink, "AndroidLink") })
             if (text.Contains(',', StringComparison.Ordinal))
                 errors.Add($"{field} must not contain a comma");

@@ -1,5 +1,6 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using Parley.Content;
 using Parley.CourseServer.Storage;
 using Parley.Online;
@@ -167,5 +168,64 @@ public sealed class RankingTests
         var user = login.login.data[0];
         await Score(server, new User { id = user.id, token = login.login.token }, 0, 5, 12);
         Assert.Equal("old\u200Bname ", (await Rating(server, 0, user.id)).myRecord.username);
+    }
+
+    [Theory, SqliteBackend, PostgresBackend]
+    public async Task A_score_sent_here_shows_at_once_and_one_sent_to_another_server_after_the_cache_lifetime(string backend)
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(backend, o => o.RatingCacheSeconds = 2, clock);
+        await using var other = await CourseServerHost.StartAsync(server.Database.Options(o => o.RatingCacheSeconds = 2), clock);
+        using var otherClient = new GameClient(other.BaseUrl, other.CertificateSha256);
+        var amy = await server.RegisterAsync("amy", "amy@example.org");
+        var bob = await server.RegisterAsync("bob", "bob@example.org");
+
+        await Score(server, amy, 0, 5, 30);
+        Assert.Equal(["amy"], (await Rating(server, 0, amy.id)).data.Select(r => r.username));
+
+        // Bob's result goes to the other server on the same database: this one still serves what it held.
+        Assert.Equal("complete", (await otherClient.Done(otherClient.Api.SendScore(bob.id, new RatingRecord { level = 0, score = 9, time = 12 }, bob.token))).text);
+        var held = await Rating(server, 0, bob.id);
+        Assert.Equal(["amy"], held.data.Select(r => r.username));
+        clock.Advance(TimeSpan.FromSeconds(2.1));
+        var fresh = await Rating(server, 0, bob.id);
+        Assert.Equal(["bob", "amy"], fresh.data.Select(r => r.username));
+        Assert.Equal(("bob", 9), (fresh.myRecord.username, fresh.myRecord.score));
+
+        // Amy improves through this server: shown at once, her own record too.
+        await Score(server, amy, 0, 12, 40);
+        var now = await Rating(server, 0, amy.id);
+        Assert.Equal([("amy", 12), ("bob", 9)], now.data.Select(r => (r.username, r.score)));
+        Assert.Equal(("amy", 12), (now.myRecord.username, now.myRecord.score));
+    }
+
+    [Fact]
+    public async Task A_learner_below_the_results_held_in_memory_still_gets_the_own_record()
+    {
+        await using var server = await TestServer.StartAsync("sqlite", o => o.RankingRows = 2);
+        var users = new List<User>();
+        for (var i = 0; i < 4; i++)
+        {
+            users.Add(await server.RegisterAsync($"q{i}", $"q{i}@example.org"));
+            await Score(server, users[i], 3, 20 - i, 10 + i);
+        }
+        var cache = new RatingCache(server.Host.Store, TimeProvider.System, rankingRows: 2, TimeSpan.FromMinutes(1), maxUsersHeld: 2);
+        using var doc = System.Text.Json.JsonDocument.Parse(await cache.ReplyAsync(3, long.Parse(users[3].id, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(["q0", "q1"], doc.RootElement.GetProperty("data").EnumerateArray().Select(r => r.GetProperty("username").GetString()));
+        Assert.Equal("q3", doc.RootElement.GetProperty("myRecord").GetProperty("username").GetString());
+        Assert.Equal("13", doc.RootElement.GetProperty("myRecord").GetProperty("timer").GetString());
+        using var nobody = System.Text.Json.JsonDocument.Parse(await cache.ReplyAsync(3, 999_999));
+        Assert.Equal("", nobody.RootElement.GetProperty("myRecord").GetProperty("username").GetString());
+    }
+
+    [Fact]
+    public async Task Many_requests_at_once_on_a_cold_level_are_answered_alike()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var u = await server.RegisterAsync("solo", "solo@example.org");
+        await Score(server, u, 0, 7, 21.5f);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => server.Client.Done(server.Client.Api.GetRating(0, u.id))));
+        Assert.All(replies, r => Assert.Equal(replies[0].text, r.text));
+        Assert.Equal(("solo", 7, "21.5"), (ServerReplies.ParseRating(replies[0])!.data[0].username, ServerReplies.ParseRating(replies[0])!.data[0].score, ServerReplies.ParseRating(replies[0])!.data[0].timer));
     }
 }

@@ -50,39 +50,13 @@ internal static class ProgressEndpoints
         return Forms.Text("complete");
     }
 
-    private static async Task<IResult> GetRating(HttpContext context, CourseStore store, IOptions<CourseServerOptions> options)
+    private static async Task<IResult> GetRating(HttpContext context, RatingCache ratings)
     {
         var form = await Forms.ReadAsync(context).ConfigureAwait(false);
         if (form is null || !Forms.TryInt(Forms.Field(form, "level"), out var level))
             return Forms.BadRequest();
+        // No result of one's own (or no account): no name, score 0 and no time.
         long? asker = TokenService.TryUserId(Forms.Field(form, "userid"), out var id) ? id : null;
-        var (rows, own) = await store.GetRatingAsync(level, asker, options.Value.RankingRows).ConfigureAwait(false);
-        var reply = new RatingReply
-        {
-            data = rows.Select(Item).ToArray(),
-            // No result of one's own: no name, score 0 and no time.
-            myRecord = own is null ? new RatingRow() : Item(own),
-        };
-        return Forms.Json(JsonSerializer.Serialize(reply, WireText.Json));
-    }
-
-    private static RatingRow Item(RankRow row) => new()
-    {
-        username = row.username,
-        score = (int)Math.Clamp(row.score, int.MinValue, int.MaxValue),
-        timer = ((float)row.seconds).ToString(CultureInfo.InvariantCulture),
-    };
-
-    private sealed class RatingReply
-    {
-        public RatingRow[] data { get; init; } = [];
-        public RatingRow myRecord { get; init; } = new();
-    }
-
-    private sealed class RatingRow
-    {
-        public string username { get; init; } = "";
-        public int score { get; init; }
-        public string timer { get; init; } = "";
+        return Forms.Json(await ratings.ReplyAsync(level, asker).ConfigureAwait(false));
     }
 }

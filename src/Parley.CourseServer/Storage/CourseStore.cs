@@ -228,8 +228,9 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// Keeps the result and, when it beats the user's best of the level, makes it the new best; false
     /// when <paramref name="requestKey"/> was stored before (nothing written).
     /// </summary>
-    public Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null) =>
-        WriteOnceAsync(userId, requestKey, "SendScore", async (c, tx) =>
+    public async Task<bool> AddChallengeScoreAsync(long userId, long level, long score, double seconds, string? requestKey = null)
+    {
+        var written = await WriteOnceAsync(userId, requestKey, "SendScore", async (c, tx) =>
         {
             var id = await c.ExecuteScalarAsync<long>(
                 "INSERT INTO challenge_scores (user_id, level, score, seconds, created_at) VALUES (@userId, @level, @score, @seconds, @now) RETURNING id;",
@@ -243,7 +244,14 @@ public sealed partial class CourseStore : IAsyncDisposable
                    OR (excluded.score = challenge_best.score AND excluded.seconds < challenge_best.seconds);
                 """,
                 new { level, userId, score, seconds, id }, tx).ConfigureAwait(false);
-        });
+        }).ConfigureAwait(false);
+        if (written)
+            ChallengeScoreAdded?.Invoke(level);
+        return written;
+    }
+
+    /// <summary>A challenge result was stored for the level given.</summary>
+    public event Action<long>? ChallengeScoreAdded;
 
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
     {
@@ -254,15 +262,15 @@ public sealed partial class CourseStore : IAsyncDisposable
     /// <summary>The ranking rows (mine = 0) followed by the asker's own best (mine = 1).</summary>
     internal const string RatingSql =
         """
-        SELECT mine, username, score, seconds, score_id FROM (
-            SELECT 0 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+        SELECT mine, user_id, username, score, seconds, score_id FROM (
+            SELECT 0 AS mine, b.user_id, u.name AS username, b.score, b.seconds, b.score_id
             FROM challenge_best b JOIN users u ON u.id = b.user_id
             WHERE b.level = @level
             ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
             LIMIT @rows
         ) ranking
         UNION ALL
-        SELECT 1 AS mine, u.name AS username, b.score, b.seconds, b.score_id
+        SELECT 1 AS mine, b.user_id, u.name AS username, b.score, b.seconds, b.score_id
         FROM challenge_best b JOIN users u ON u.id = b.user_id
         WHERE b.level = @level AND b.user_id = @userId
         ORDER BY mine, score DESC, seconds ASC, score_id ASC;
@@ -280,6 +288,21 @@ public sealed partial class CourseStore : IAsyncDisposable
             RatingSql,
             new { level, userId = userId ?? -1, rows = (long)Math.Max(rows, 0) }).ConfigureAwait(false)).AsList();
         return new Ranking(found.Where(r => r.mine == 0).ToList(), found.FirstOrDefault(r => r.mine == 1));
+    }
+
+    /// <summary>The level's best results in rank order, at most <paramref name="limit"/>, read off the rank index.</summary>
+    public async Task<IReadOnlyList<RankRow>> GetLevelBestAsync(long level, int limit)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return (await c.QueryAsync<RankRow>(
+            """
+            SELECT b.user_id, u.name AS username, b.score, b.seconds
+            FROM challenge_best b JOIN users u ON u.id = b.user_id
+            WHERE b.level = @level
+            ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
+            LIMIT @limit;
+            """,
+            new { level, limit = (long)limit }).ConfigureAwait(false)).AsList();
     }
 
     // Discussion board

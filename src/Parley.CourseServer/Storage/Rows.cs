@@ -45,6 +45,7 @@ public sealed class RankRow
 {
     /// <summary>1 for the asking user's own best, 0 for a ranking row.</summary>
     public long mine { get; set; }
+    public long user_id { get; set; }
     public string username { get; set; } = "";
     public long score { get; set; }
     public double seconds { get; set; }

@@ -5,6 +5,17 @@ internal static class Schema
 {
     public sealed record Step(int version, string sql);
 
+    /// <summary>Fills an empty best-per-user table from every result stored, as the writes would have kept it.</summary>
+    internal const string FillBestSql = """
+        INSERT INTO challenge_best (level, user_id, score, seconds, score_id)
+        SELECT level, user_id, score, seconds, id FROM (
+            SELECT level, user_id, score, seconds, id,
+                   ROW_NUMBER() OVER (PARTITION BY level, user_id ORDER BY score DESC, seconds ASC, id ASC) AS rn
+            FROM challenge_scores
+        ) ranked
+        WHERE rn = 1;
+        """;
+
     public static IReadOnlyList<Step> Steps(bool postgres)
     {
         var id = postgres ? "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY" : "INTEGER PRIMARY KEY AUTOINCREMENT";
@@ -100,13 +111,7 @@ internal static class Schema
                     PRIMARY KEY (level, user_id)
                 );
                 CREATE INDEX challenge_best_rank ON challenge_best(level, score DESC, seconds ASC, score_id ASC);
-                INSERT INTO challenge_best (level, user_id, score, seconds, score_id)
-                SELECT level, user_id, score, seconds, id FROM (
-                    SELECT level, user_id, score, seconds, id,
-                           ROW_NUMBER() OVER (PARTITION BY level, user_id ORDER BY score DESC, seconds ASC, id ASC) AS rn
-                    FROM challenge_scores
-                ) ranked
-                WHERE rn = 1;
+                {FillBestSql}
                 """),
             // Keys of writes already stored, so a client that lost the reply can send again safely.
             // Written to run again harmlessly over a database that already has it.
