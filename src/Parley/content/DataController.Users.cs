@@ -96,7 +96,23 @@ public sealed partial class DataController
     /// of this device not yet sent) the two trees are merged instead, the higher score of a content
     /// winning. False when the user changed meanwhile.
     /// </summary>
-    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched, bool keepLocalScores = false)
+    public bool FinishRecordFetch(int userGeneration, UserRecord? fetched, bool keepLocalScores = false) =>
+        TakeFetchedRecords(userGeneration, fetched, keepLocalScores) && OpenAfterFetch();
+
+    /// <summary>
+    /// A fetch made during play, so saves of this device can be sent: the trees are merged and
+    /// "User" rewritten, and no screen changes. False when the user changed meanwhile.
+    /// </summary>
+    public bool MergeFetchedRecords(int userGeneration, UserRecord? fetched) => TakeFetchedRecords(userGeneration, fetched, keepLocalScores: true);
+
+    private bool OpenAfterFetch()
+    {
+        Host?.GuestUnLock();
+        Host?.StartWaitingLogin();
+        return true;
+    }
+
+    private bool TakeFetchedRecords(int userGeneration, UserRecord? fetched, bool keepLocalScores)
     {
         if (userGeneration != UserGeneration || !isUser())
         {
@@ -106,8 +122,6 @@ public sealed partial class DataController
         if (fetched is { } records)
             user.game_record = keepLocalScores ? RecordMerge.Merge(records, user.game_record) : records.Normalized();
         StoreUser();
-        Host?.GuestUnLock();
-        Host?.StartWaitingLogin();
         return true;
     }
 

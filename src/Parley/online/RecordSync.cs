@@ -27,6 +27,7 @@ public sealed class RecordSync : IRecordSync
         requests = new OutboxLane(loop, outbox, OutboxEntry.Request, CurrentAccount,
             e => !e.IsTree || e.userid == _treeReadyFor, Deliver,
             e => e.IsTree && _outbox.For(e.userid).Any(o => o.IsTree && o.seq > e.seq));
+        requests.Delivered += FetchForWaitingTree;
     }
 
     /// <summary>The course-server requests of the outbox.</summary>
@@ -41,7 +42,12 @@ public sealed class RecordSync : IRecordSync
 
     public int Pending(string userid) => _outbox.CountFor(userid);
 
-    public void FetchRecords(User user, int userGeneration) => Start(GetingUserRecord(user.token, user.id, userGeneration));
+    public void FetchRecords(User user, int userGeneration)
+    {
+        // Until this fetch has been merged, a tree sent now could overwrite another device's progress.
+        _treeReadyFor = null;
+        Start(GetingUserRecord(user.token, user.id, userGeneration));
+    }
 
     public void UploadRecords(User user) => Start(UploadingUserRecord(user));
 
@@ -111,6 +117,46 @@ public sealed class RecordSync : IRecordSync
         requests.Kick();
     }
 
+    /// <summary>
+    /// A tree waits because no fetch of this run succeeded (the server was away at login): fetch
+    /// quietly, merge, and let the merged tree go. Nothing on screen changes.
+    /// </summary>
+    private void FetchForWaitingTree()
+    {
+        if (_quietFetching || CurrentAccount() is not { } userid || userid == _treeReadyFor || !_outbox.For(userid).Any(e => e.IsTree))
+            return;
+        var data = DataController.instate;
+        _quietFetching = true;
+        Start(QuietFetch(data.user.token, userid, data.UserGeneration));
+    }
+
+    private bool _quietFetching;
+
+    private IEnumerator QuietFetch(string token, string userid, int generation)
+    {
+        try
+        {
+            var request = _api().GetUserRecord(token, userid);
+            yield return request;
+            var reply = ServerReplies.ClassifyUserRecord(request);
+            if (reply.outcome is not (UserRecordOutcome.Records or UserRecordOutcome.NoRecords))
+            {
+                Log.Warn($"progress tree not fetched ({reply.outcome}); the saves wait in the outbox");
+                yield break;
+            }
+            var fetched = reply.outcome == UserRecordOutcome.Records ? reply.record : (UserRecord?)null;
+            var data = DataController.instate;
+            if (!data.MergeFetchedRecords(generation, fetched))
+                yield break;
+            _treeReadyFor = userid;
+            Enqueue(data.user, ServerRequest.SendUserRecord("", userid, data.user.game_record));
+        }
+        finally
+        {
+            _quietFetching = false;
+        }
+    }
+
     private IEnumerator UploadingUserRecord(User user)
     {
         var ticket = Enqueue(user, ServerRequest.SendUserRecord("", user.id, user.game_record));
@@ -168,6 +214,8 @@ public sealed class RecordSync : IRecordSync
             bearer = request.bearer is not null,
         };
         _outbox.Add(entry);
+        if (entry.IsTree)
+            FetchForWaitingTree();
         // Only the newest tree matters: older ones not on their way now are dropped (one on its way, after its attempt).
         if (entry.IsTree)
             foreach (var older in _outbox.For(user.id).Where(e => e.IsTree && e != entry && e != requests.inFlight).ToArray())

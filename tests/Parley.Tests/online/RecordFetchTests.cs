@@ -80,6 +80,34 @@ public sealed class RecordFetchTests
     }
 
     [Fact]
+    public async Task Saves_after_a_login_whose_fetch_failed_wait_for_a_fetch_and_are_merged_with_the_servers_tree()
+    {
+        await using var server = new StoppableCourseServer();
+        await server.StartAsync();
+        using var game = QuizTestKit.AccountOnMenu("kai", server.Options());
+        var id = long.Parse(DataController.instate.user.id, CultureInfo.InvariantCulture);
+        await server.Store.SetUserRecordAsync(id, ServerTree);
+        game.Tap("Menu/Scroll/Content/Profile/Logout");
+        server.Fail(ServerRequest.GetUserRecordPath);
+        LoginFlowTests.LogIn(game, "kai", "correct horse");
+
+        DataController.instate.SaveData(0, 1, 0, 50);
+        Assert.True(game.RunUntil(() => DataController.instate.RequestsRunning == 0, 30));
+        // Sent now, the tree would wipe out what the other device stored.
+        Assert.Equal(ServerTree, await server.Store.GetUserRecordAsync(id));
+        Assert.Equal(1, DataController.instate.PendingUploads);
+
+        server.Fail(ServerRequest.GetUserRecordPath, false);
+        DataController.instate.SaveData(0, 1, 1, 100);
+        Assert.True(OutboxKit.Drained(game));
+
+        var d = DataController.instate;
+        Assert.Equal((40, 50, 100), (d.GetContentRecordScore(0, 0, 0), d.GetContentRecordScore(0, 1, 0), d.GetContentRecordScore(0, 1, 1)));
+        Assert.Equal(RecordJson.ToJson(d.user.game_record), await server.Store.GetUserRecordAsync(id));
+        Assert.Equal(State.Menu, Controller.instate.state);
+    }
+
+    [Fact]
     public async Task A_fetch_answered_error_right_after_login_leaves_the_login_screen_up_with_the_reason()
     {
         await using var server = new StoppableCourseServer();

@@ -50,6 +50,26 @@ public sealed class RecordingUploadTests
         Assert.True(File.Exists(Path.Combine(game.Game.paths.persistentDataPath, a + ".wav")));
     }
 
+    [SftpFact]
+    public void A_second_quiz_handed_over_while_the_first_uploads_waits_its_turn_and_loses_nothing()
+    {
+        using var game = QuizTestKit.AccountOnMenu("ada", SftpServer.Options());
+        var first = Wav(game, Unique("one"), 150_000);
+        var second = Wav(game, Unique("two"), 150_000);
+        var third = Wav(game, Unique("three"), 1_000);
+        var sftp = SSHDataController.instate;
+
+        sftp.SendAudioToServer([first]);
+        Assert.True(sftp.isUploading);
+        sftp.SendAudioToServer([second, third]);
+        Assert.True(OutboxKit.Drained(game, 60));
+
+        foreach (var n in new[] { first, second, third })
+            Assert.True(File.Exists(Path.Combine(SftpServer.Directory, n + ".wav")), n);
+        var times = new[] { first, second, third }.Select(n => File.GetLastWriteTimeUtc(Path.Combine(SftpServer.Directory, n + ".wav"))).ToArray();
+        Assert.True(times[0] <= times[1] && times[1] <= times[2], string.Join(", ", times));
+    }
+
     public static TheoryData<string, string> WrongKeys => new()
     {
         { "no fingerprint configured", "" },
@@ -133,6 +153,27 @@ public sealed class RecordingUploadTests
         {
             File.Delete(Path.Combine(SftpServer.Images, name));
         }
+    }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_ends_the_transfer_at_the_connect_time_out()
+    {
+        using var stalled = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        stalled.Start();
+        var port = ((System.Net.IPEndPoint)stalled.LocalEndpoint).Port;
+        using var game = QuizTestKit.AccountOnMenu("tia", new HeadlessOptions
+        {
+            SftpHost = "127.0.0.1", SftpPort = port, SftpUser = "u", SftpPassword = "p", SftpFingerprint = "AAAA", SftpConnectTimeoutSeconds = 1,
+        });
+        var name = Wav(game, Unique("stall"), 100);
+
+        SSHDataController.instate.SendAudioToServer([name]);
+        Assert.True(SSHDataController.instate.isUploading);
+        Assert.True(game.RunUntil(() => OutboxKit.Recordings(game).retryPending, 30));
+
+        // Given up: the flag is down and the file waits for the next try.
+        Assert.False(SSHDataController.instate.isUploading);
+        Assert.Equal(name + ".wav", Assert.Single(OutboxKit.Outbox(game).entries).file);
     }
 
     [Fact]

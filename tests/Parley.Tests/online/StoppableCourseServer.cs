@@ -87,6 +87,20 @@ internal sealed class StoppableCourseServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Requests to <paramref name="path"/> fail with 503 until told otherwise.</summary>
+    public void Fail(string path, bool fail = true)
+    {
+        lock (_refuse)
+        {
+            if (fail)
+                _failing.Add(path);
+            else
+                _failing.Remove(path);
+        }
+    }
+
+    private readonly HashSet<string> _failing = [];
+
     /// <summary>How many replies are still to be lost.</summary>
     public int RepliesToDrop(string path)
     {
@@ -106,9 +120,17 @@ internal sealed class StoppableCourseServer : IAsyncDisposable
         var path = context.Request.Path.Value ?? "";
         lock (_seen)
             _seen[path] = _seen.GetValueOrDefault(path) + 1;
-        bool refuse;
+        bool refuse, failing;
         lock (_refuse)
+        {
             refuse = _refuse.Contains(path);
+            failing = _failing.Contains(path);
+        }
+        if (failing)
+        {
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
         if (refuse)
         {
             await context.Response.WriteAsync("error");
