@@ -69,12 +69,23 @@ public static class AudioDecoder
 
     private static AudioClip DecodeOgg(string name, byte[] bytes)
     {
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
-        var values = new List<float>((int)Math.Min(int.MaxValue / 2, reader.TotalSamples * reader.Channels));
-        var buffer = new float[4096 * reader.Channels];
-        int read;
-        while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-            values.AddRange(buffer.AsSpan(0, read));
-        return AudioClip.FromSamples(name, values.ToArray(), reader.Channels, reader.SampleRate);
+        try
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(bytes), closeOnDispose: true);
+            if (reader.Channels < 1 || reader.SampleRate < 1)
+                throw new InvalidDataException($"{name}: no audio in the Ogg stream");
+            // The header's length is only a claim: the list grows with what really decodes.
+            var values = new List<float>((int)Math.Clamp(reader.TotalSamples * reader.Channels, 0, bytes.Length * 16L));
+            var buffer = new float[4096 * reader.Channels];
+            int read;
+            while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+                values.AddRange(buffer.AsSpan(0, read));
+            return AudioClip.FromSamples(name, values.ToArray(), reader.Channels, reader.SampleRate);
+        }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // The decoder reports damage in many ways; to the caller it is one: not a readable file.
+            throw new InvalidDataException($"{name}: damaged Ogg Vorbis data ({e.Message})", e);
+        }
     }
 }
