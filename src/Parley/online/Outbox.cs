@@ -111,6 +111,7 @@ public sealed class Outbox
             Log.Error($"outbox: {directory} cannot be read: {e.Message}");
             return;
         }
+        RemoveTornWrites();
         foreach (var file in files)
         {
             OutboxEntry? entry = null;
@@ -136,6 +137,23 @@ public sealed class Outbox
         _lastSeq = _entries.Count > 0 ? _entries[^1].seq : 0;
         if (_entries.Count > 0)
             Log.Info($"outbox: {_entries.Count} uploads waiting from an earlier run");
+    }
+
+    // A process killed while writing an entry leaves its temporary file; the entry itself was never there.
+    private void RemoveTornWrites()
+    {
+        try
+        {
+            // The writer's process id is part of the name: a file of another process is one that died writing.
+            var own = $".{Environment.ProcessId}.";
+            foreach (var tmp in Directory.GetFiles(directory, ".*.tmp"))
+                if (!Path.GetFileName(tmp).Contains(own, StringComparison.Ordinal))
+                    File.Delete(tmp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"outbox: leftover temporary files not removed: {e.Message}");
+        }
     }
 
     private void MoveDamaged(string file)

@@ -63,6 +63,17 @@ public sealed class OutboxStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_torn_by_a_killed_process_leaves_nothing_behind()
+    {
+        var kept = new Outbox(_dir).Add(Request("3", ServerRequest.SendScorePath));
+        var torn = Path.Combine(_dir, ".000000000009.json.4242.0123456789abcdef.tmp");
+        File.WriteAllText(torn, "{\"seq\":9,\"key\":");
+
+        Assert.Equal([kept.key], new Outbox(_dir).entries.Select(e => e.key));
+        Assert.False(File.Exists(torn));
+    }
+
+    [Fact]
     public void An_entry_the_server_refuses_for_good_is_kept_under_rejected_and_not_loaded_again()
     {
         var outbox = new Outbox(_dir);
