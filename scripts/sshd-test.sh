@@ -4,7 +4,8 @@
 # allowed to write into var/www/html/Audio but not to list it, read back, rename or delete
 # (no readdir, files made 0200, no remove or rename requests).
 #   scripts/sshd-test.sh start DIR  -> prints KEY=VALUE lines (also in DIR/env) for the tests:
-#                                     PARLEY_TEST_SFTP_HOST, _PORT, _USER, _PASSWORD, _FINGERPRINT, _DIR
+#                                     PARLEY_TEST_SFTP_HOST, _PORT, _USER, _PASSWORD, _FINGERPRINT, _DIR,
+#                                     _IMGS, _POEM (the other directories on this machine)
 #   scripts/sshd-test.sh stop DIR   -> stops that sshd by its pid, removes the account and its files
 # Needs root (it adds a system user).
 set -euo pipefail
@@ -42,7 +43,7 @@ start() {
 
   # Every part of a chroot path must be root's and writable by nobody else.
   install -d -m 0755 -o root -g root "$chroot_base" "$chroot" "$chroot/var" "$chroot/var/www" "$chroot/var/www/html"
-  install -d -m 0700 -o "$user" -g "$user" "$chroot/var/www/html/Audio"
+  install -d -m 0700 -o "$user" -g "$user" "$chroot/var/www/html/Audio" "$chroot/var/www/html/Poem_Audio_W"
   install -d -m 0755 -o root -g root "$chroot/var/www/html/Imgs"
   install -d -m 0755 /run/sshd
 
@@ -90,6 +91,7 @@ CONF
       echo "PARLEY_TEST_SFTP_FINGERPRINT=$fingerprint"
       echo "PARLEY_TEST_SFTP_DIR=$chroot/var/www/html/Audio"
       echo "PARLEY_TEST_SFTP_IMGS=$chroot/var/www/html/Imgs"
+      echo "PARLEY_TEST_SFTP_POEM=$chroot/var/www/html/Poem_Audio_W"
     } > "$dir/env" )
   cat "$dir/env"
 }

@@ -132,6 +132,18 @@ public sealed class RecordingUploadTests
     }
 
     [SftpFact]
+    public void A_file_sent_to_the_second_directory_leaves_the_busy_flag_alone()
+    {
+        using var game = QuizTestKit.AccountOnMenu("wil", SftpServer.Options());
+        var name = Wav(game, Unique("poem"), 2_000) + ".wav";
+        SSHDataController.instate.UploadSFtp_W(name);
+        Assert.False(SSHDataController.instate.isUploading);
+        Assert.True(game.RunUntil(() => game.Game.loop.backgroundWork == 0, 30));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(game.Game.paths.persistentDataPath, name)), File.ReadAllBytes(Path.Combine(SftpServer.Poems, name)));
+        Assert.False(File.Exists(Path.Combine(SftpServer.Directory, name)));
+    }
+
+    [SftpFact]
     public void A_picture_is_downloaded_into_the_data_directory()
     {
         var name = "pic_" + Guid.NewGuid().ToString("N") + ".png";

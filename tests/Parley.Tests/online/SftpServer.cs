@@ -28,6 +28,9 @@ internal static class SftpServer
     /// <summary>The pictures directory on this machine (the account's /var/www/html/Imgs/).</summary>
     public static string Images => Env("PARLEY_TEST_SFTP_IMGS");
 
+    /// <summary>The second recordings directory on this machine (the account's /var/www/html/Poem_Audio_W/).</summary>
+    public static string Poems => Env("PARLEY_TEST_SFTP_POEM");
+
     public static bool Available => Host.Length > 0 && Port > 0 && User.Length > 0 && System.IO.Directory.Exists(Directory);
 
     /// <summary>test.sh sets this: there a missing sshd is a failure, not a skip.</summary>
