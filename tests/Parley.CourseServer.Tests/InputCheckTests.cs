@@ -31,6 +31,11 @@ public sealed class InputCheckTests
         { "repeat differs", "amy", "amy@example.org", "password1", "password2", false, RegistChecks.PasswordMatchMessage },
         { "rude name and different passwords", "sexy", "amy@example.org", "password1", "password2", false, RegistChecks.PasswordMatchMessage },
         { "no @ and a 6-character password", "amy", "amy.example.org", "123456", "123456", false, RegistChecks.PasswordLengthMessage },
+        { "name with a trailing blank", "amy ", "amy@example.org", "password1", "password1", false, RegistChecks.UsernameSpacingMessage },
+        { "name with a zero-width space", "a\u200Bmy", "amy@example.org", "password1", "password1", false, RegistChecks.UsernameSpacingMessage },
+        { "name with a bidirectional override", "\u202Eyma", "amy@example.org", "password1", "password1", false, RegistChecks.UsernameSpacingMessage },
+        { "name with an inner blank and Chinese passes", "Amy 王", "amy@example.org", "password1", "password1", true, "" },
+        { "invisible name and a short password: the later check wins", "amy\u200D", "amy@example.org", "1234", "1234", false, RegistChecks.PasswordLengthMessage },
     };
 
     [Theory, MemberData(nameof(RegistrationRows))]

@@ -228,4 +228,23 @@ public sealed class RankingTests
         Assert.All(replies, r => Assert.Equal(replies[0].text, r.text));
         Assert.Equal(("solo", 7, "21.5"), (ServerReplies.ParseRating(replies[0])!.data[0].username, ServerReplies.ParseRating(replies[0])!.data[0].score, ServerReplies.ParseRating(replies[0])!.data[0].timer));
     }
+
+    [Fact]
+    public async Task Asking_for_ever_more_levels_holds_no_more_than_the_cap_and_still_answers_right()
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var u = await server.RegisterAsync("lev", "lev@example.org");
+        await Score(server, u, RatingCache.MaxLevelsHeld + 40, 3, 9.5f);
+        var cache = new RatingCache(server.Host.Store, TimeProvider.System, 100, TimeSpan.FromMinutes(1));
+        for (var level = 0; level < RatingCache.MaxLevelsHeld + 50; level++)
+            await cache.ReplyAsync(level, null);
+        Assert.Equal(RatingCache.MaxLevelsHeld, cache.levelsHeld);
+        var id = long.Parse(u.id, System.Globalization.CultureInfo.InvariantCulture);
+        using var doc = System.Text.Json.JsonDocument.Parse(await cache.ReplyAsync(RatingCache.MaxLevelsHeld + 40, id));
+        Assert.Equal("lev", doc.RootElement.GetProperty("data")[0].GetProperty("username").GetString());
+        Assert.Equal("9.5", doc.RootElement.GetProperty("myRecord").GetProperty("timer").GetString());
+        // A score written for a level never asked for creates nothing.
+        await Score(server, u, 100_000, 1, 1);
+        Assert.Equal(RatingCache.MaxLevelsHeld, cache.levelsHeld);
+    }
 }

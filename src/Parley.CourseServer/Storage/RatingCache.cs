@@ -17,6 +17,9 @@ public sealed class RatingCache
     /// <summary>Best results held per level; a learner below them is looked up in the database.</summary>
     public const int MaxUsersHeld = 100_000;
 
+    /// <summary>Levels held at once; a request for yet another level is answered straight from the database.</summary>
+    public const int MaxLevelsHeld = 256;
+
     private readonly CourseStore _store;
     private readonly TimeProvider _time;
     private readonly int _rows;
@@ -35,20 +38,34 @@ public sealed class RatingCache
 
     public TimeSpan lifetime { get; }
 
+    /// <summary>How many levels have an entry now.</summary>
+    internal int levelsHeld => _levels.Count;
+
     /// <summary>The reply body of a leaderboard request: the level's ranking and <paramref name="asker"/>'s own best.</summary>
     public async Task<string> ReplyAsync(long level, long? asker)
     {
+        if (!_levels.ContainsKey(level) && _levels.Count >= MaxLevelsHeld)
+        {
+            // Levels are few; asking for ever more of them must not grow the memory without end.
+            var (rows, found) = await _store.GetRatingAsync(level, asker, _rows).ConfigureAwait(false);
+            return Reply(JsonSerializer.Serialize(rows.Select(RatingRow.Of).ToArray(), WireText.Json), found);
+        }
         var snapshot = await GetAsync(level).ConfigureAwait(false);
         RankRow? own = null;
         if (asker is { } id && !snapshot.byUser.TryGetValue(id, out own) && !snapshot.complete)
             own = (await _store.GetRatingAsync(level, id, 0).ConfigureAwait(false)).own;
-        return "{\"data\":" + snapshot.dataJson + ",\"myRecord\":" + JsonSerializer.Serialize(own is null ? new RatingRow() : RatingRow.Of(own), WireText.Json) + "}";
+        return Reply(snapshot.dataJson, own);
     }
+
+    private static string Reply(string dataJson, RankRow? own) =>
+        "{\"data\":" + dataJson + ",\"myRecord\":" + JsonSerializer.Serialize(own is null ? new RatingRow() : RatingRow.Of(own), WireText.Json) + "}";
 
     /// <summary>Forgets the level's ranking: the next request loads it afresh.</summary>
     public void Invalidate(long level)
     {
-        var entry = _levels.GetOrAdd(level, _ => new Entry());
+        // A level never asked for has nothing held and no load under way.
+        if (!_levels.TryGetValue(level, out var entry))
+            return;
         lock (entry)
         {
             entry.version++;

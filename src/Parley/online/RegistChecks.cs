@@ -12,6 +12,7 @@ public static class RegistChecks
     public const string LoginEmptyMessage = "Username / Password is empty";
     public const string RegistEmptyMessage = "Username / Email / Password is empty";
     public const string UsernameWordsMessage = "Please do not use .~!$*(){}[]/' or Inappropriate language on username";
+    public const string UsernameSpacingMessage = "Please do not start or end the username with a space or use invisible characters";
     public const string EmailWordsMessage = "Please do not use .~!$*(){}[]/' or Inappropriate language on Email";
     public const string EmailFormatMessage = "Incorrect email format";
     public const string PasswordWordsMessage = "Please do not use .~!$*(){}[]/' or Inappropriate language on password";
@@ -53,6 +54,9 @@ public static class RegistChecks
 
         if (isDartyWord(userName) || issymbolWord(userName))
             Fail(UsernameWordsMessage);
+        // The server refuses such names (they would read like another on a ranking); say why here.
+        if (!NameReadsAsWritten(userName))
+            Fail(UsernameSpacingMessage);
         if (isDartyWord(userEmail) || issymbolWord(userEmail))
             Fail(EmailWordsMessage);
         if (!userEmail.Contains('@', StringComparison.Ordinal))
@@ -65,6 +69,11 @@ public static class RegistChecks
             Fail(PasswordMatchMessage);
         return new RegistCheck(passed, message);
     }
+
+    /// <summary>No blank at either end and no invisible format character (zero-width, bidirectional control, soft hyphen).</summary>
+    public static bool NameReadsAsWritten(string name) =>
+        name.Length > 0 && !char.IsWhiteSpace(name[0]) && !char.IsWhiteSpace(name[^1])
+        && !name.EnumerateRunes().Any(r => System.Text.Rune.GetUnicodeCategory(r) == System.Globalization.UnicodeCategory.Format || r == System.Text.Rune.ReplacementChar);
 
     /// <summary>The value sent for a choice list: the chosen entry's position minus one (the first entry sends -1).</summary>
     public static int ChoiceValue(int position) => position - 1;

@@ -169,6 +169,10 @@ public sealed partial class Controller
             case State.Game or State.ChallengeGame:
                 LeaveQuiz();
                 break;
+            case State.Challenge when howToChallenge_Obj.activeSelf:
+                // Back closes the instructions first, so they are not open the next time.
+                howToChallenge_Obj.SetActive(false);
+                break;
             case State.IELTS:
                 state = State.Chapter;
                 break;

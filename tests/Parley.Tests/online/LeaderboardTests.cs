@@ -186,6 +186,35 @@ public sealed class LeaderboardTests
         Assert.False(Controller.instate.isLoading);
     }
 
+    public static TheoryData<string, string, string[], string> DamagedReplies => new()
+    {
+        { "a row whose time is not a number ends the list there; the record keeps its placeholder",
+            """{"data":[{"username":"A","score":9,"timer":"12.5"},{"username":"B","score":8,"timer":"x"},{"username":"C","score":7,"timer":"1"}],"myRecord":{"username":"A","score":9,"timer":"12.5"}}""",
+            ["A"], RatingController.NoRecordText },
+        { "a row without a time ends the list", """{"data":[{"username":"A","score":9}],"myRecord":{"username":"A","score":9,"timer":"12.5"}}""", [], RatingController.NoRecordText },
+        { "no own record: the full list and the placeholder", """{"data":[{"username":"A","score":9,"timer":"12.5"},{"username":"B","score":3,"timer":"99"}]}""", ["A", "B"], RatingController.NoRecordText },
+        { "an own record whose time is not a number", """{"data":[],"myRecord":{"username":"Z","score":4,"timer":"NaN"}}""", [], RatingController.NoRecordText },
+        { "markup in a name is shown as typed", """{"data":[{"username":"<color=#FF0000>Red</color>","score":1,"timer":"1.5"}],"myRecord":{"username":"","score":0,"timer":""}}""", ["<color=#FF0000>Red</color>"], RatingController.NoRecordText },
+        { "a full reply", """{"data":[{"username":"A","score":9,"timer":"65.04"}],"myRecord":{"username":"A","score":9,"timer":"65.04"}}""", ["A"], "Your Record\nScore: 9 Time: 01:05:040" },
+        { "not JSON", "<html>502 Bad Gateway</html>", [], RatingController.NoRecordText },
+        { "empty", "", [], RatingController.NoRecordText },
+    };
+
+    [Theory, MemberData(nameof(DamagedReplies))]
+    public async Task Damaged_replies_keep_what_could_be_read(string row, string body, string[] names, string record)
+    {
+        await using var server = await CraftedRatingServer.StartAsync();
+        server.Body = body;
+        using var game = ShellTestKit.GuestOnMenu(server.Options());
+        Controller.instate.OnRating();
+        game.Step();
+        WaitFetched(game);
+        Assert.True(names.SequenceEqual(Rating.ratingObjList.Select(r => r.name_txt.text)), row);
+        Assert.Equal(record, Rating.recordTxt.text);
+        Assert.Equal(names.Length == 0, game.Get("Rating/Board/Empty").activeSelf);
+        Assert.False(Controller.instate.isLoading);
+    }
+
     public static TheoryData<string, string, string?> Times => new()
     {
         { "three-digit milliseconds", "83.5", "01:23:500" },

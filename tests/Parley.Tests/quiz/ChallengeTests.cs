@@ -301,6 +301,14 @@ public sealed class ChallengeTests
         Assert.False(game.Get("Challenge/HowTo").activeSelf);
         Assert.Equal(State.Challenge, Controller.instate.state);
         Assert.False(Quiz.isGame);
+
+        // Back with the instructions open closes them; back again leaves for the menu.
+        game.Tap("Challenge/Scroll/Content/LevelList/1");
+        game.Press("Escape");
+        Assert.False(game.Get("Challenge/HowTo").activeSelf);
+        Assert.Equal(State.Challenge, Controller.instate.state);
+        game.Press("Escape");
+        Assert.Equal(State.Menu, Controller.instate.state);
     }
 
     [Fact]
