@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # The desktop benchmark: the game against a bare SDL3 + Skia window, both published precompiled
 # as players get them, under a virtual screen when there is no display. Extra arguments go to
-# the benchmark (--runs N, --idle-seconds S, --busy-seconds S).
+# the benchmark (--runs N, --idle-seconds S, --busy-seconds S; --video-only for the video player alone).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 bash scripts/setup.sh

@@ -8,7 +8,7 @@ packages=(
   # interface fonts: Latin and Chinese
   fonts-noto-core fonts-droid-fallback fontconfig
   # video lessons
-  libvlc5 vlc-plugin-base
+  libvlc5 vlc-plugin-base libvlc-bin
   # speech fixtures and their independent check
   espeak-ng sox ffmpeg python3-numpy
   # test services: SFTP and PostgreSQL

@@ -71,6 +71,17 @@ internal sealed partial class Child : IDisposable
         return ticks / 100.0;
     }
 
+    /// <summary>After <paramref name="settle"/>, the CPU share over <paramref name="span"/> (% of a core) and the resident memory then.</summary>
+    public (double cpuPercent, double rssMb) CpuAndMemory(TimeSpan settle, TimeSpan span)
+    {
+        Thread.Sleep(settle);
+        var before = CpuSeconds();
+        var wall = Stopwatch.StartNew();
+        Thread.Sleep(span);
+        var cpu = (CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
+        return (cpu, ResidentMb());
+    }
+
     public double ResidentMb()
     {
         foreach (var line in File.ReadLines($"/proc/{_process.Id}/status"))

@@ -27,6 +27,11 @@ public static class Program
         string[] gameDirs = ["--data-dir", Path.Combine(dirs, "data"), "--config-dir", Path.Combine(dirs, "config")];
         try
         {
+            if (args.Contains("--video-only"))
+            {
+                VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
+                return 0;
+            }
             var bare = new Target("bare window", self, ["bare"], ["bare", "--busy", "--frame-stats"]);
             var parley = new Target("Parley", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats"]);
             Console.WriteLine($"Measuring {runs} starts each, {idleSeconds} s idle, {busySeconds} s busy, window 540x960 ...");
@@ -55,6 +60,7 @@ public static class Program
             // The gallery's spinner redraws a small part; this is what a frame costs when all of it is drawn.
             var whole = Busy(new Target("Parley, every frame whole", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats", "--redraw-all"]), busySeconds);
             Report(b, p, Median(parleyScreens), silentIdle, clientRss, whole);
+            VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
             return 0;
         }
         finally
@@ -116,17 +122,12 @@ public static class Program
         using var c = Child.Start(program, args);
         c.WaitForFirstFrame();
         // Let start-up work (tiered JIT, font caches) finish before idling is measured.
-        Thread.Sleep(2000);
-        var before = c.CpuSeconds();
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(idleSeconds));
-        var cpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
-        var rss = c.ResidentMb();
+        var (cpu, rss) = c.CpuAndMemory(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(idleSeconds));
         c.Close();
         return (cpu, rss);
     }
 
-    private static double Field(string line, string key)
+    internal static double Field(string line, string key)
     {
         foreach (var part in line.Split(' '))
             if (part.StartsWith(key + "=", StringComparison.Ordinal))

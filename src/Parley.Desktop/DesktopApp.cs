@@ -117,6 +117,8 @@ internal static unsafe class DesktopApp
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+                        if (options.video is { } video)
+                            game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
                     },
                 };
                 host.Run();

@@ -46,6 +46,9 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>Null: the game's own launcher opens web addresses with xdg-open.</summary>
     public Action<string>? linkLauncher => null;
 
+    /// <summary>Videos decoded by libvlc into frames for the window and samples for the mixer.</summary>
+    public Platform.Video.IVideoBackend video { get; } = new Video.VlcVideoBackend();
+
     /// <summary>
     /// Recording in progress: the loop keeps running frames so the game sees the take grow.
     /// Playing sound needs none: the mixer runs on the audio thread, and game code that waits for

@@ -16,6 +16,9 @@ internal sealed class DesktopOptions
 
     public bool demo { get; private set; }
 
+    /// <summary>A lesson video to open over the first screen once it is up (to check and measure the player).</summary>
+    public string? video { get; private set; }
+
     /// <summary>Write a PNG of the scene after <see cref="after"/> seconds of game time, then exit.</summary>
     public string? screenshot { get; private set; }
 
@@ -81,6 +84,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--demo":
                     o.demo = true;
+                    break;
+                case "--video":
+                    o.video = Value();
                     break;
                 case "--screenshot":
                     o.screenshot = Path.GetFullPath(Value());
@@ -150,6 +156,7 @@ internal sealed class DesktopOptions
           --config-dir DIR      where preferences and settings are kept (default ~/.config/parley)
           --course-dir DIR      the course to play (default: the one next to the program)
           --demo                show the widget gallery
+          --video NAME          open this lesson video over the first screen (bookshop_words ...)
           --window-size WxH     the window's size at start (default 540x960)
           --screenshot PATH     after --after SECONDS of game time, write a PNG of the screen and exit
           --window-shot PATH    on exit, write a PNG of what the window shows

@@ -11,10 +11,14 @@ public sealed class HeadlessBackend : IBackend
     // Loading the fonts once per test process keeps game starts cheap.
     private static readonly Lazy<SkiaFonts> SharedFonts = new(() => new SkiaFonts());
 
-    public HeadlessBackend(int seed)
+    public HeadlessBackend(int seed, string[]? videoLibraries = null)
     {
         random = new SeededRandom(seed);
+        video = new Video.VlcVideoBackend(videoLibraries);
     }
+
+    /// <summary>Videos decoded by libvlc, as on the desktop; the sound goes to the mixer the test steps.</summary>
+    public Platform.Video.IVideoBackend video { get; }
 
     public static SkiaFonts Fonts => SharedFonts.Value;
 

@@ -26,7 +26,7 @@ public sealed class HeadlessGame : IDisposable
         var data = options.DataDir ?? Temp("data");
         var config = options.ConfigDir ?? Temp("config");
         var course = options.CourseDir ?? PackagedCourse();
-        Backend = new HeadlessBackend(options.Seed);
+        Backend = new HeadlessBackend(options.Seed, options.VideoLibraries);
         if (options.CourseServer == CourseServerMode.Embedded)
         {
             Server = CourseServerHost.StartAsync(new CourseServerOptions

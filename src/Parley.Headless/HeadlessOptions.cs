@@ -49,6 +49,9 @@ public sealed class HeadlessOptions
 
     public bool MicrophoneDenied { get; init; }
 
+    /// <summary>Names to load libvlc by; null: Debian's. A name that does not exist shows the player without its library.</summary>
+    public string[]? VideoLibraries { get; init; }
+
     /// <summary>Build the widget gallery instead of the game.</summary>
     public bool Demo { get; init; }
 

@@ -355,7 +355,7 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
         }
         else if (sprite.pixels is { } px && sprite.width > 0 && sprite.height > 0)
         {
-            var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Bgra8888, SKAlphaType.Premul);
+            var info = new SKImageInfo(sprite.width, sprite.height, SKColorType.Bgra8888, sprite.opaque ? SKAlphaType.Opaque : SKAlphaType.Premul);
             using var data = SKData.CreateCopy(px);
             image = SKImage.FromPixels(info, data, sprite.width * 4);
         }

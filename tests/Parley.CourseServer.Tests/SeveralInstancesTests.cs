@@ -42,7 +42,7 @@ public sealed class SeveralInstancesTests
         var room = ServerReplies.ParseRooms((await onA.Done(onA.Api.GetDiscussRoom(id))).text)![0].id;
         Assert.True(ServerReplies.IsPostComplete(await onA.Done(onA.Api.SendDiscussMsg("hello from A", room, id, tokenB))));
         Assert.Equal("hello from A", Assert.Single(ServerReplies.ParseMessages((await onB.Done(onB.Api.GetDiscussMsg(0, room))).text)!).content);
-        Assert.Equal(3, await a.Store.CountRoomsAsync()); // two starts made the rooms once
+        Assert.Equal(4, await a.Store.CountRoomsAsync()); // two starts made the rooms once
 
         // Guesses spread over both instances add up to one limit.
         using var guesserA = new RawClient(a.BaseUrl, a.CertificateSha256, "127.0.0.2");

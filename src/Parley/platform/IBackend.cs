@@ -18,4 +18,7 @@ public interface IBackend
 
     /// <summary>Opens an address in a browser (desktop) or records it (headless).</summary>
     Action<string>? linkLauncher { get; }
+
+    /// <summary>The video decoder; null where the backend has none (the video player says so).</summary>
+    Video.IVideoBackend? video => null;
 }

@@ -40,12 +40,16 @@ public sealed class Sprite
         return new Sprite(name, w, h, bytes, null);
     }
 
-    public static Sprite FromPixels(string name, int width, int height, byte[] bgra)
+    /// <param name="opaque">the fourth byte is padding, not alpha (decoded video): drawn as fully opaque</param>
+    public static Sprite FromPixels(string name, int width, int height, byte[] bgra, bool opaque = false)
     {
         if (bgra.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the size", nameof(bgra));
-        return new Sprite(name, width, height, null, bgra);
+        return new Sprite(name, width, height, null, bgra) { opaque = opaque };
     }
+
+    /// <summary>Pixels without alpha: the fourth byte of each is ignored.</summary>
+    public bool opaque { get; private init; }
 
     /// <summary>Replaces the pixels (a new video frame); the size may change.</summary>
     public void SetPixels(int newWidth, int newHeight, byte[] bgra)

@@ -259,28 +259,6 @@ public sealed partial class Controller
         state = State.ChallengeGame;
     }
 
-    /// <summary>The exam-practice list of the open level.</summary>
-    public void ToIELTS()
-    {
-        foreach (var b in IELTSBtns)
-            b.node.Destroy();
-        IELTSBtns.Clear();
-        BuildExamList?.Invoke();
-    }
-
-    /// <summary>Builds the exam-practice entries; set by the exam-practice view.</summary>
-    public Action? BuildExamList;
-
-    /// <summary>Opens exam-practice part <paramref name="i"/>; set by the exam-practice view.</summary>
-    public Action<int>? OpenExamPart;
-
-    public void ToIELTSContent(int i)
-    {
-        OnBtnClickSound();
-        OpenExamPart?.Invoke(i);
-        state = State.IELTSContent;
-    }
-
     private void RenewChapterProgressBar()
     {
         var parts = totalMission_Txt.text.Split('/');

@@ -146,8 +146,13 @@ public sealed partial class Controller
         OnBtnClickSound();
     }
 
+    /// <summary>A layer above the screens (the video player) that takes the back action first; true when it did.</summary>
+    public Func<bool>? BackHandler;
+
     public void OnBack()
     {
+        if (BackHandler?.Invoke() == true)
+            return;
         OnBtnClickSound();
         switch (state)
         {

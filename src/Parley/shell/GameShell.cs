@@ -32,6 +32,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
         discus = new DiscusController(game, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);
         controller.OpenTest = test => quiz.PreOrPostTask = test;
+        ielts = new IELTSController(game, controller.canvasObj[(int)State.IELTSContent]!);
+        video = new VideoController(game, controller);
         intro = new IntroductionController(game, game.scene.overlay, quiz);
         controller.intro = intro;
         quiz.intro = intro;
@@ -77,6 +79,9 @@ public sealed class GameShell : IDisposable, IDataControllerHost
 
     public DiscusController discus { get; }
 
+    public IELTSController ielts { get; }
+
+    public VideoController video { get; }
     public IntroductionController intro { get; }
 
     public VersionController version { get; }
@@ -98,6 +103,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     {
         // The recorder's events are class-wide: a later game must not hear this one.
         recorder.OnDisable();
+        // A video still open stops decoding with the game.
+        video.Close();
         Log.Debug("game shell closed");
     }
 }

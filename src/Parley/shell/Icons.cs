@@ -11,6 +11,7 @@ public static class Icons
     public const string Chat = "M4 5 H20 V16 H10 L6 20 V16 H4 Z";
     public const string Sound = "M4 9.5 H8 L13 5 V19 L8 14.5 H4 Z M16 9 a4 4 0 0 1 0 6 M18.5 6.5 a7.5 7.5 0 0 1 0 11";
     public const string Play = "M8 5 L19 12 L8 19 Z";
+    public const string Pause = "M8.5 5 V19 M15.5 5 V19";
     public const string Book = "M4 5 a2 2 0 0 1 2 -1 H11 V20 H6 a2 2 0 0 0 -2 1 Z M20 5 a2 2 0 0 0 -2 -1 H13 V20 H18 a2 2 0 0 1 2 1 Z";
     public const string Pencil = "M5 19 L6 15 L16 5 L19 8 L9 18 Z M14 7 L17 10";
     public const string Star = "M12 3.5 L14.6 9 L20.5 9.6 L16 13.6 L17.3 19.5 L12 16.5 L6.7 19.5 L8 13.6 L3.5 9.6 L9.4 9 Z";

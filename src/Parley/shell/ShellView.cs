@@ -33,6 +33,8 @@ public static class ShellView
         c.canvasObj[(int)State.ChallengeGame] = c.canvasObj[(int)State.Game];
         c.canvasObj[(int)State.MsgMenu] = DiscussScreens.BuildRooms(screens);
         c.canvasObj[(int)State.Msg] = DiscussScreens.BuildRoom(screens);
+        c.canvasObj[(int)State.IELTS] = ExamScreens.BuildList(c, screens);
+        c.canvasObj[(int)State.IELTSContent] = ExamScreens.BuildContent(screens);
         foreach (var (s, icon, title, line) in Pending)
             c.canvasObj[(int)s] ??= PendingScreen(screens, s.ToString(), icon, title, line);
 
@@ -54,8 +56,6 @@ public static class ShellView
     /// <summary>Screens whose features arrive with later work: they show what they are and lead back.</summary>
     private static readonly (State, string, string, string)[] Pending =
     [
-        (State.IELTS, Icons.Book, "Exam practice", "Practice parts for this level."),
-        (State.IELTSContent, Icons.Book, "Exam practice", "One practice part with its notes."),
     ];
 
     private static Node PendingScreen(Node parent, string name, string icon, string title, string line)

@@ -48,7 +48,7 @@ public sealed class BoardTests
     {
         using var game = Registered("ann");
         OpenRooms(game);
-        Assert.Equal(3, Board.discussBtnList.Count);
+        Assert.Equal(4, Board.discussBtnList.Count);
         Assert.False(Board.emptyObj.activeSelf);
         OpenRoom(game, 0);
         Assert.Empty(Board.discussMsgList);

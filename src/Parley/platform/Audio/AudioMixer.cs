@@ -9,6 +9,7 @@ public sealed class AudioMixer
 {
     private readonly List<AudioSource> _sources = [];
     private readonly List<AudioSource> _oneShots = [];
+    private readonly List<PcmStream> _streams = [];
     private readonly Lock _lock = new();
     private long _framesMixed;
 
@@ -42,6 +43,19 @@ public sealed class AudioMixer
         return source;
     }
 
+    /// <summary>Mixes <paramref name="stream"/> from now on, until <see cref="RemoveStream"/>.</summary>
+    public void AddStream(PcmStream stream)
+    {
+        lock (_lock)
+            _streams.Add(stream);
+    }
+
+    public void RemoveStream(PcmStream stream)
+    {
+        lock (_lock)
+            _streams.Remove(stream);
+    }
+
     internal void PlayOneShot(AudioClip clip, float volume)
     {
         var shot = new AudioSource(this, "one-shot") { clip = clip, volume = volume };
@@ -70,6 +84,8 @@ public sealed class AudioMixer
                 s.MixInto(output, channels, rate, start);
             foreach (var s in _oneShots)
                 s.MixInto(output, channels, rate, start);
+            foreach (var s in _streams)
+                s.MixInto(output, channels);
             _oneShots.RemoveAll(s => !s.isPlaying);
             _framesMixed += output.Length / channels;
         }

@@ -46,6 +46,9 @@ public sealed class WebClient : IDisposable
 
     public TimeSpan connectTimeout { get; }
 
+    /// <summary>Done once the server hosted in-process has started (at once for any other).</summary>
+    public Task ready => _serverReady ?? Task.CompletedTask;
+
     /// <summary>The pinned client, for other streams from the same server (the video player's range reads).</summary>
     public HttpClient Http => _http;
 

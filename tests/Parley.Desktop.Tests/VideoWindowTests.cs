@@ -1,0 +1,48 @@
+using SkiaSharp;
+
+namespace Parley.Desktop.Tests;
+
+public sealed class VideoWindowTests
+{
+    [DisplayFact]
+    public void A_lesson_video_plays_in_the_window_turned_to_landscape()
+    {
+        using var run = DesktopRun.Start(["--video", "bookshop_words", "--window-shot", "shot.png", "--report", "report.json"]);
+        run.WaitForFirstFrame();
+        var window = run.WindowId();
+        // The video opens 2 s after the first screen and turns the window.
+        var turned = false;
+        for (var i = 0; i < 200 && !turned; i++)
+        {
+            var (_, geometry) = X.Xdotool("getwindowgeometry", window);
+            turned = geometry.Contains("960x540", StringComparison.Ordinal);
+            if (!turned)
+                Thread.Sleep(100);
+        }
+        Assert.True(turned, "the window did not turn to landscape");
+        // The lesson's pale slide fills the middle of the black layer once pictures arrive.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var shown = false;
+        while (!shown && DateTime.UtcNow < deadline)
+        {
+            using var shot = X.Capture(window, 960, 540);
+            shown = Pale(shot.GetPixel(480, 300));
+            if (!shown)
+                Thread.Sleep(200);
+        }
+        Assert.True(shown, "no picture arrived");
+        // Then it plays on for a while before the window closes.
+        Thread.Sleep(2500);
+        Assert.Equal(0, run.Close());
+        using var bitmap = Images.Load(run.File("shot.png"));
+        Assert.Equal((960, 540), (bitmap.Width, bitmap.Height));
+        Assert.True(Pale(bitmap.GetPixel(480, 300)), $"no picture in the middle: {bitmap.GetPixel(480, 300)}");
+        // Played for a while: the time left is below the lesson's length (21 s), and not yet zero.
+        var report = run.ReadReport();
+        var time = report.GetProperty("texts").GetProperty("Overlay/Video/Controls/Bottom/Time").GetString() ?? "";
+        var seconds = int.Parse(time[..2], System.Globalization.CultureInfo.InvariantCulture) * 60 + int.Parse(time[3..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 1, 19);
+    }
+
+    private static bool Pale(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 200;
+}
