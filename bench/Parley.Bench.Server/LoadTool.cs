@@ -14,8 +14,8 @@ namespace Parley.Bench.Server;
 /// fetches and uploads its progress tree, one request after another, from its own loopback address.
 /// Afterwards every player's last acknowledged upload must be what the server holds.
 /// Options: --clients N (200), --seconds T (60), --db sqlite|postgres (sqlite), --pg CONNECTION
-/// (else PARLEY_TEST_PG; a throw-away database is made in it), --url URL --pin SHA256 (a running
-/// server instead of one started here).
+/// (else PARLEY_TEST_PG; a throw-away database is made in it), --sqlite-checkpoint-sync (SqliteDurableCommits
+/// false), --url URL --pin SHA256 (a running server instead of one started here).
 /// </summary>
 public static class LoadTool
 {
@@ -71,7 +71,7 @@ public static class LoadTool
     }
 }
 
-public sealed record LoadOptions(int clients, double seconds, string db, string? pg, string? url, string? pin)
+public sealed record LoadOptions(int clients, double seconds, string db, string? pg, string? url, string? pin, bool checkpointSync = false)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -79,9 +79,15 @@ public sealed record LoadOptions(int clients, double seconds, string db, string?
         double seconds = 60;
         string db = "sqlite";
         string? pg = Environment.GetEnvironmentVariable("PARLEY_TEST_PG"), url = null, pin = null;
+        var checkpointSync = false;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
+            if (args[i] == "--sqlite-checkpoint-sync")
+            {
+                checkpointSync = true;
+                continue;
+            }
             switch (args[i])
             {
                 case "--clients" when int.TryParse(value, CultureInfo.InvariantCulture, out var n) && n > 0:
@@ -118,7 +124,7 @@ public sealed record LoadOptions(int clients, double seconds, string db, string?
             Console.Error.WriteLine("--db postgres needs --pg CONNECTION or PARLEY_TEST_PG (scripts/pg-test.sh start DIR)");
             return null;
         }
-        return new LoadOptions(clients, seconds, db, pg, url, pin);
+        return new LoadOptions(clients, seconds, db, pg, url, pin, checkpointSync);
     }
 }
 
@@ -145,7 +151,7 @@ public sealed class LoadTarget : IAsyncDisposable
             return t;
         }
         t._directory = Directory.CreateTempSubdirectory("parley-load-").FullName;
-        var options = new CourseServerOptions { DataDirectory = t._directory };
+        var options = new CourseServerOptions { DataDirectory = t._directory, SqliteDurableCommits = !o.checkpointSync };
         if (o.db == "postgres")
         {
             t._pgAdmin = o.pg;
@@ -160,7 +166,7 @@ public sealed class LoadTarget : IAsyncDisposable
         }
         t._host = await CourseServerHost.StartAsync(options);
         (t.BaseUrl, t.Pin) = (t._host.BaseUrl, t._host.CertificateSha256);
-        t.Description = $"in-process on {t.BaseUrl}, {(o.db == "postgres" ? "PostgreSQL" : "SQLite")}, default settings";
+        t.Description = $"in-process on {t.BaseUrl}, {(o.db == "postgres" ? "PostgreSQL" : o.checkpointSync ? "SQLite synced at checkpoints" : "SQLite")}, default settings";
         return t;
     }
 

@@ -29,6 +29,12 @@ public sealed class CourseServerOptions
     /// <summary>The SQLite file; empty: course.db in the data directory.</summary>
     public string SqlitePath { get; set; } = "";
 
+    /// <summary>
+    /// SQLite: each commit reaches the disk before it is acknowledged (true), or only at checkpoints
+    /// (false: several times the write rate; a power cut may lose the last commits, never corrupt the file).
+    /// </summary>
+    public bool SqliteDurableCommits { get; set; } = true;
+
     /// <summary>When set, PostgreSQL is used instead of SQLite.</summary>
     public string PostgresConnectionString { get; set; } = "";
 

@@ -44,6 +44,13 @@ public sealed class SeveralInstancesTests
         Assert.Equal("hello from A", Assert.Single(ServerReplies.ParseMessages((await onB.Done(onB.Api.GetDiscussMsg(0, room))).text)!).content);
         Assert.Equal(4, await a.Store.CountRoomsAsync()); // two starts made the rooms once
 
+        // A write repeated with its request key through the other instance is stored once.
+        var key = Guid.NewGuid().ToString("N");
+        var quiz = new GameRecords { data = [new GameRecord { gametype = 3, iscorrect = true, answer = "A. yes" }] };
+        Assert.Equal("complete", (await onA.Send(ServerRequest.SendRecord_Ver2(quiz, 100, 1, 7, id, tokenA).WithRequestKey(key))).text);
+        Assert.Equal("complete", (await onB.Send(ServerRequest.SendRecord_Ver2(quiz, 100, 1, 7, id, tokenB).WithRequestKey(key))).text);
+        Assert.Single(await b.Store.GetGameResultsAsync(long.Parse(id, CultureInfo.InvariantCulture)));
+
         // Guesses spread over both instances add up to one limit.
         using var guesserA = new RawClient(a.BaseUrl, a.CertificateSha256, "127.0.0.2");
         using var guesserB = new RawClient(b.BaseUrl, b.CertificateSha256, "127.0.0.2");

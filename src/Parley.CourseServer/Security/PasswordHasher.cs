@@ -66,7 +66,9 @@ public sealed class PasswordHasher
         await _gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            return await Task.Run(() => Derive(password, salt, memoryKiB, iterations, parallelism)).ConfigureAwait(false);
+            // A thread of its own: tens of milliseconds of hashing must not hold the pool's threads that serve requests.
+            return await Task.Factory.StartNew(() => Derive(password, salt, memoryKiB, iterations, parallelism),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
         }
         finally
         {
@@ -76,8 +78,8 @@ public sealed class PasswordHasher
 
     /// <summary>
     /// The raw Argon2id output. One lane, the cost every hash here has unless configured otherwise, goes
-    /// to libsodium, about five times faster than the managed code (the Argon2 benchmark in
-    /// bench/Parley.Bench.Server); both give the same bytes, so stored hashes verify either way.
+    /// to libsodium: 18 ms against 61 ms for the managed code at the default cost (the argon2 benchmark
+    /// of bench/Parley.Bench.Server); both give the same bytes, so stored hashes verify either way.
     /// </summary>
     public static byte[] Derive(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
     {

@@ -24,7 +24,12 @@ public sealed partial class CourseStore : IAsyncDisposable
         _time = time;
     }
 
-    public static CourseStore OpenSqlite(string path, TimeProvider time)
+    /// <param name="durableCommits">
+    /// true: every commit is on disk before it is acknowledged; false: the write-ahead log is synced
+    /// at checkpoints only, several times faster under many writers, and a power cut (not a crash of
+    /// the server) may lose the last commits, never corrupt the file
+    /// </param>
+    public static CourseStore OpenSqlite(string path, TimeProvider time, bool durableCommits = true)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var builder = new SqliteConnectionStringBuilder
@@ -34,8 +39,12 @@ public sealed partial class CourseStore : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         };
-        return new CourseStore(builder.ToString(), null, time);
+        return new CourseStore(builder.ToString(), null, time) { _sqliteSetup = durableCommits ? SqliteSetup : SqliteSetup + " PRAGMA synchronous = NORMAL;" };
     }
+
+    // SQLite's own busy wait retries within milliseconds; without it the driver sleeps 150 ms per retry.
+    private const string SqliteSetup = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
+    private string _sqliteSetup = SqliteSetup;
 
     public static CourseStore OpenPostgres(string connectionString, TimeProvider time) =>
         new(null, NpgsqlDataSource.Create(connectionString), time);
@@ -43,7 +52,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     public static CourseStore Open(CourseServerOptions options, string contentRoot, TimeProvider time) =>
         options.UsesPostgres
             ? OpenPostgres(options.PostgresConnectionString, time)
-            : OpenSqlite(options.ResolvedSqlitePath(contentRoot), time);
+            : OpenSqlite(options.ResolvedSqlitePath(contentRoot), time, options.SqliteDurableCommits);
 
     public bool IsPostgres => _postgres is not null;
 
@@ -55,8 +64,7 @@ public sealed partial class CourseStore : IAsyncDisposable
             return await _postgres.OpenConnectionAsync().ConfigureAwait(false);
         var connection = new SqliteConnection(_sqliteConnectionString);
         await connection.OpenAsync().ConfigureAwait(false);
-        // SQLite's own busy wait retries within milliseconds; without it the driver sleeps 150 ms per retry.
-        await connection.ExecuteAsync("PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;").ConfigureAwait(false);
+        await connection.ExecuteAsync(_sqliteSetup).ConfigureAwait(false);
         return connection;
     }
 
@@ -69,23 +77,24 @@ public sealed partial class CourseStore : IAsyncDisposable
     {
         if (_postgres is not null)
             return await OpenAsync().ConfigureAwait(false);
-        await _sqliteWriter.WaitAsync().ConfigureAwait(false);
+        // Opened first: the turn is held only while the write itself runs.
+        var connection = await OpenAsync().ConfigureAwait(false);
         try
         {
-            var connection = await OpenAsync().ConfigureAwait(false);
-            var released = 0;
-            connection.StateChange += (_, e) =>
-            {
-                if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0)
-                    _sqliteWriter.Release();
-            };
-            return connection;
+            await _sqliteWriter.WaitAsync().ConfigureAwait(false);
         }
         catch
         {
-            _sqliteWriter.Release();
+            await connection.DisposeAsync().ConfigureAwait(false);
             throw;
         }
+        var released = 0;
+        connection.StateChange += (_, e) =>
+        {
+            if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0)
+                _sqliteWriter.Release();
+        };
+        return connection;
     }
 
     /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
