@@ -59,6 +59,21 @@ internal sealed partial class Child : IDisposable
         return _ready.Task.Result;
     }
 
+    /// <summary>Waits for the first output line that starts with <paramref name="prefix"/> (the game's "parley: on the main menu" ...).</summary>
+    public TimeSpan WaitForLine(string prefix, double seconds = 90)
+    {
+        var end = Stopwatch.StartNew();
+        while (end.Elapsed.TotalSeconds < seconds)
+        {
+            if (_lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)))
+                return _since.Elapsed;
+            if (_process.HasExited)
+                break;
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException($"{_process.StartInfo.FileName} printed no '{prefix}' line; it printed:\n{string.Join('\n', _lines)}");
+    }
+
     public string? Line(string prefix) => _lines.FirstOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
 
     /// <summary>User plus system CPU time of the whole process (all threads) in seconds.</summary>
@@ -88,6 +103,14 @@ internal sealed partial class Child : IDisposable
             if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
         return double.NaN;
+    }
+
+    /// <summary>Waits for the program to end by itself.</summary>
+    public void WaitForExit(double seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            throw new TimeoutException($"{_process.StartInfo.FileName} did not end within {seconds} s");
+        _process.WaitForExit();
     }
 
     public void Close()

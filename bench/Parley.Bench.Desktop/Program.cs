@@ -4,7 +4,8 @@ namespace Parley.Bench.Desktop;
 
 /// <summary>
 /// Measures the desktop game against a bare SDL3 + Skia window in the same run: start to first
-/// frame, idle CPU, frame time of a busy screen at 540×960 and resident memory.
+/// frame and, through ./run.sh, to the first real screen; idle CPU and resident memory on the main
+/// menu; the frame time of a word dragged on a quiz at 540×960.
 /// </summary>
 public static class Program
 {
@@ -20,11 +21,13 @@ public static class Program
         var runs = Option(args, "--runs", 9);
         var idleSeconds = Option(args, "--idle-seconds", 10);
         var busySeconds = Option(args, "--busy-seconds", 5);
+        // The player's way in: ./run.sh (set-up check, rebuild check, then the published game).
+        var runSh = Text(args, "--run-sh");
 
         var self = Path.Combine(AppContext.BaseDirectory, "Parley.Bench.Desktop");
         var game = Path.Combine(AppContext.BaseDirectory, "Parley.Desktop");
         var dirs = Directory.CreateTempSubdirectory("parley-bench-").FullName;
-        string[] gameDirs = ["--data-dir", Path.Combine(dirs, "data"), "--config-dir", Path.Combine(dirs, "config")];
+        string[] Dirs(string name) => ["--data-dir", Path.Combine(dirs, name, "data"), "--config-dir", Path.Combine(dirs, name, "config")];
         try
         {
             if (args.Contains("--video-only"))
@@ -32,34 +35,41 @@ public static class Program
                 VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
                 return 0;
             }
-            var bare = new Target("bare window", self, ["bare"], ["bare", "--busy", "--frame-stats"]);
-            var parley = new Target("Parley", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats"]);
+            var bare = new Target("bare window", self, ["bare"]);
             Console.WriteLine($"Measuring {runs} starts each, {idleSeconds} s idle, {busySeconds} s busy, window 540x960 ...");
-            // Starts alternate between the two, so load from elsewhere on the machine hits both alike.
+            if (runSh is not null)
+            {
+                // The first start may build; the ones measured are second starts.
+                using var warm = Child.Start("bash", [runSh, .. Dirs("warm"), "--screenshot", Path.Combine(dirs, "warm.png"), "--after", "0"]);
+                warm.WaitForExit(600);
+            }
+            // Starts alternate between the programs, so load from elsewhere on the machine hits all alike.
             var bareStarts = new List<double>();
             var parleyStarts = new List<double>();
-            var parleyScreens = new List<double>();
+            var runShScreens = new List<double>();
             for (var i = 0; i < runs; i++)
             {
-                bareStarts.Add(StartMs(bare).first);
-                var (first, screen) = StartMs(parley);
-                parleyStarts.Add(first);
-                parleyScreens.Add(screen);
+                bareStarts.Add(StartMs(bare, ready: false));
+                parleyStarts.Add(StartMs(new Target("Parley", game, Dirs("start")), ready: false));
+                if (runSh is not null)
+                    runShScreens.Add(StartMs(new Target("./run.sh", "bash", [runSh, .. Dirs("start")]), ready: true));
             }
-            var b = Measure(bare, Median(bareStarts), idleSeconds, busySeconds);
-            var p = Measure(parley, Median(parleyStarts), idleSeconds, busySeconds);
-            // The login screen plays the menu music; with the sound switched off it is truly idle.
-            var silentConfig = Path.Combine(dirs, "silent-config");
+            var bareIdle = Idle(bare, null, idleSeconds);
+            var bareBusy = Busy(new Target("bare window", self, ["bare", "--busy", "--frame-stats"]), null, busySeconds);
+            // The main menu as a guest reaches it, the music playing.
+            var menu = Idle(new Target("Parley", game, [.. Dirs("menu"), "--bench", "menu"]), "parley: on the main menu", idleSeconds);
+            // With the sound switched off it is truly idle.
+            var silentConfig = Path.Combine(dirs, "silent", "config");
             Directory.CreateDirectory(silentConfig);
             File.WriteAllText(Path.Combine(silentConfig, "preferences.json"), "{\"isAudio\":\"False\"}");
-            var (silentIdle, _) = Idle(game, ["--data-dir", Path.Combine(dirs, "silent-data"), "--config-dir", silentConfig], idleSeconds);
-            // What the in-process course server costs: the same start with a server configured elsewhere
-            // (nothing is asked of it on the login screen).
-            var (_, clientRss) = Idle(game, ["--data-dir", Path.Combine(dirs, "client-data"), "--config-dir", Path.Combine(dirs, "client-config"),
-                "--courseServerUrl", "https://127.0.0.1:9"], idleSeconds);
-            // The gallery's spinner redraws a small part; this is what a frame costs when all of it is drawn.
-            var whole = Busy(new Target("Parley, every frame whole", game, gameDirs, [.. gameDirs, "--demo", "--frame-stats", "--redraw-all"]), busySeconds);
-            Report(b, p, Median(parleyScreens), silentIdle, clientRss, whole);
+            var silent = Idle(new Target("Parley", game, [.. Dirs("silent"), "--bench", "menu"]), "parley: on the main menu", idleSeconds);
+            // What the in-process course server costs: the same menu with a server configured elsewhere.
+            var client = Idle(new Target("Parley", game, [.. Dirs("client"), "--bench", "menu", "--courseServerUrl", "https://127.0.0.1:9"]), "parley: on the main menu", idleSeconds);
+            // A word dragged round a real quiz question and let go, so that it glides back.
+            var drag = Busy(new Target("Parley", game, [.. Dirs("drag"), "--bench", "drag", "--frame-stats"]), "parley: dragging", busySeconds);
+            var dragWhole = Busy(new Target("Parley", game, [.. Dirs("whole"), "--bench", "drag", "--frame-stats", "--redraw-all"]), "parley: dragging", busySeconds);
+            Report(new Figures(Median(bareStarts), double.NaN, bareIdle, bareBusy),
+                new Figures(Median(parleyStarts), runShScreens.Count > 0 ? Median(runShScreens) : double.NaN, menu, drag), silent, client, dragWhole);
             VideoBench.Report(VideoBench.Measure(game, dirs, busySeconds));
             return 0;
         }
@@ -75,17 +85,28 @@ public static class Program
         return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v > 0 ? v : fallback;
     }
 
-    private sealed record Target(string name, string program, string[] idleArgs, string[] busyArgs);
-
-    private sealed record Figures(string name, double startMs, double idleCpuPercent, double idleRssMb, double frameMeanMs, double frameP95Ms, double busyCpuPercent);
-
-    private static (double first, double screen) StartMs(Target t)
+    private static string? Text(string[] args, string name)
     {
-        using var c = Child.Start(t.program, t.idleArgs);
-        var first = c.WaitForFirstFrame().TotalMilliseconds;
-        var screen = c.WaitForFirstScreen(t.name == "Parley").TotalMilliseconds;
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    private sealed record Target(string name, string program, string[] args);
+
+    private sealed record IdleFigures(double cpuPercent, double rssMb);
+
+    private sealed record BusyFigures(double meanMs, double p95Ms, double cpuPercent);
+
+    /// <summary>One program's figures; <paramref name="screenMs"/> is the game's start through ./run.sh to its first real screen.</summary>
+    private sealed record Figures(double startMs, double screenMs, IdleFigures idle, BusyFigures busy);
+
+    /// <summary>Milliseconds from launch to the first frame, or with <paramref name="ready"/> to the game's "ready" line (its first real screen).</summary>
+    private static double StartMs(Target t, bool ready)
+    {
+        using var c = Child.Start(t.program, t.args);
+        var ms = (ready ? c.WaitForFirstScreen(hasReadyLine: true) : c.WaitForFirstFrame()).TotalMilliseconds;
         c.Close();
-        return (first, screen);
+        return ms;
     }
 
     private static double Median(List<double> values)
@@ -94,37 +115,33 @@ public static class Program
         return sorted[sorted.Length / 2];
     }
 
-    private static Figures Measure(Target t, double startMs, int idleSeconds, int busySeconds)
+    /// <summary>Mean and 95th percentile of the frame CPU time while busy, and the CPU share meanwhile.</summary>
+    private static BusyFigures Busy(Target t, string? readyLine, int busySeconds)
     {
-        var (idleCpu, rss) = Idle(t.program, t.idleArgs, idleSeconds);
-
-        var (mean, p95, busyCpu) = Busy(t, busySeconds);
-        return new Figures(t.name, startMs, idleCpu, rss, mean, p95, busyCpu);
-    }
-
-    /// <summary>Mean and 95th percentile of the frame CPU time on a busy screen, and the CPU share meanwhile.</summary>
-    private static (double meanMs, double p95Ms, double cpuPercent) Busy(Target t, int busySeconds)
-    {
-        using var c = Child.Start(t.program, t.busyArgs);
+        using var c = Child.Start(t.program, t.args);
         c.WaitForFirstFrame();
+        if (readyLine is not null)
+            c.WaitForLine(readyLine);
         Thread.Sleep(1000);
         var before = c.CpuSeconds();
         var wall = System.Diagnostics.Stopwatch.StartNew();
         Thread.Sleep(TimeSpan.FromSeconds(busySeconds));
         var busyCpu = (c.CpuSeconds() - before) / wall.Elapsed.TotalSeconds * 100;
         c.Close();
-        return c.Line("frame-stats:") is { } stats ? (Field(stats, "mean_ms"), Field(stats, "p95_ms"), busyCpu) : (double.NaN, double.NaN, busyCpu);
+        return c.Line("frame-stats:") is { } stats ? new BusyFigures(Field(stats, "mean_ms"), Field(stats, "p95_ms"), busyCpu) : new BusyFigures(double.NaN, double.NaN, busyCpu);
     }
 
-    /// <summary>CPU share and resident memory of a program sitting on its first screen, after start-up work has settled.</summary>
-    private static (double cpuPercent, double rssMb) Idle(string program, string[] args, int idleSeconds)
+    /// <summary>CPU share and resident memory of a program resting on a screen, after start-up work has settled.</summary>
+    private static IdleFigures Idle(Target t, string? readyLine, int idleSeconds)
     {
-        using var c = Child.Start(program, args);
+        using var c = Child.Start(t.program, t.args);
         c.WaitForFirstFrame();
-        // Let start-up work (tiered JIT, font caches) finish before idling is measured.
+        if (readyLine is not null)
+            c.WaitForLine(readyLine);
+        // Let start-up work (tiered JIT, font caches, the memory trim) finish before idling is measured.
         var (cpu, rss) = c.CpuAndMemory(TimeSpan.FromSeconds(2), TimeSpan.FromSeconds(idleSeconds));
         c.Close();
-        return (cpu, rss);
+        return new IdleFigures(cpu, rss);
     }
 
     internal static double Field(string line, string key)
@@ -135,32 +152,29 @@ public static class Program
         return double.NaN;
     }
 
-    private static void Report(Figures b, Figures p, double firstScreenMs, double silentIdleCpu, double clientRssMb, (double meanMs, double p95Ms, double cpuPercent) whole)
+    private static void Report(Figures b, Figures p, IdleFigures silent, IdleFigures client, BusyFigures whole)
     {
-        static string F(double v) => v.ToString("0.00", CultureInfo.InvariantCulture);
+        static string F(double v) => double.IsNaN(v) ? "-" : v.ToString("0.00", CultureInfo.InvariantCulture);
         Console.WriteLine();
-        Console.WriteLine($"{"",-34}{"bare",12}{"Parley",12}{"ratio",10}   goal");
+        Console.WriteLine($"{"",-44}{"bare",10}{"Parley",10}{"ratio",9}   goal");
         Row("start to first frame (ms, median)", b.startMs, p.startMs, "ratio <= 1.3", p.startMs / b.startMs <= 1.3);
-        // Parley's first frame is its opening picture; the login screen, built meanwhile, follows.
-        Row("start to first screen (ms, median)", b.startMs, firstScreenMs, "", null);
-        Row("idle CPU, music on (% of a core)", b.idleCpuPercent, p.idleCpuPercent, "", null);
-        Row("idle CPU, sound off (% of a core)", b.idleCpuPercent, silentIdleCpu, "Parley <= 1 %", silentIdleCpu <= 1);
-        Row("busy frame CPU time (ms, mean)", b.frameMeanMs, p.frameMeanMs, "Parley <= 2 ms", p.frameMeanMs <= 2);
-        Row("busy frame CPU time (ms, p95)", b.frameP95Ms, p.frameP95Ms, "", null);
-        Row("busy CPU (% of a core, 60 Hz)", b.busyCpuPercent, p.busyCpuPercent, "", null);
-        Row("  every frame whole (ms, mean)", b.frameMeanMs, whole.meanMs, "", null);
-        Row("  every frame whole (ms, p95)", b.frameP95Ms, whole.p95Ms, "", null);
-        Row("  every frame whole (% of a core)", b.busyCpuPercent, whole.cpuPercent, "", null);
-        Row("resident memory idle (MB)", b.idleRssMb, p.idleRssMb, "ratio <= 1.5", p.idleRssMb / b.idleRssMb <= 1.5);
-        Row("  course server elsewhere (MB)", b.idleRssMb, clientRssMb, "", null);
+        Row("./run.sh to the first real screen (ms, med.)", b.startMs, p.screenMs, "ratio <= 1.3", double.IsNaN(p.screenMs) ? null : p.screenMs / b.startMs <= 1.3);
+        Row("main menu idle CPU, music on (% of a core)", b.idle.cpuPercent, p.idle.cpuPercent, "", null);
+        Row("main menu idle CPU, sound off (% of a core)", b.idle.cpuPercent, silent.cpuPercent, "Parley <= 1 %", silent.cpuPercent <= 1);
+        Row("main menu resident memory (MB)", b.idle.rssMb, p.idle.rssMb, "ratio <= 1.3", p.idle.rssMb / b.idle.rssMb <= 1.3);
+        Row("  the same, course server elsewhere (MB)", b.idle.rssMb, client.rssMb, "", null);
+        Row("quiz drag frame CPU time (ms, mean)", b.busy.meanMs, p.busy.meanMs, "Parley <= 2 ms", p.busy.meanMs <= 2);
+        Row("quiz drag frame CPU time (ms, p95)", b.busy.p95Ms, p.busy.p95Ms, "", null);
+        Row("quiz drag CPU (% of a core, 60 Hz)", b.busy.cpuPercent, p.busy.cpuPercent, "", null);
+        Row("  every frame drawn whole (ms, mean)", b.busy.meanMs, whole.meanMs, "", null);
         Console.WriteLine();
-        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x (first screen {F(firstScreenMs / b.startMs)}x), memory {F(p.idleRssMb / b.idleRssMb)}x (the game without the in-process course server {F(clientRssMb / b.idleRssMb)}x); idle {F(silentIdleCpu)} % of a core ({F(p.idleCpuPercent)} % with music); busy frame {F(p.frameMeanMs)} ms ({F(whole.meanMs)} ms drawn whole)");
+        Console.WriteLine($"ratios: start {F(p.startMs / b.startMs)}x, ./run.sh to the first screen {F(p.screenMs / b.startMs)}x; main menu memory {F(p.idle.rssMb / b.idle.rssMb)}x ({F(client.rssMb / b.idle.rssMb)}x with the course server elsewhere); idle {F(silent.cpuPercent)} % of a core ({F(p.idle.cpuPercent)} % with music); drag frame {F(p.busy.meanMs)} ms ({F(whole.meanMs)} ms drawn whole)");
 
         void Row(string what, double bare, double parley, string goal, bool? met)
         {
-            var ratio = bare > 0 ? F(parley / bare) + "x" : "-";
+            var ratio = bare > 0 && !double.IsNaN(parley) ? F(parley / bare) + "x" : "-";
             var verdict = met is null ? "" : met.Value ? "  met" : "  MISSED";
-            Console.WriteLine($"{what,-34}{F(bare),12}{F(parley),12}{ratio,10}   {goal}{verdict}");
+            Console.WriteLine($"{what,-44}{F(bare),10}{F(parley),10}{ratio,9}   {goal}{verdict}");
         }
     }
 }

@@ -17,6 +17,9 @@ internal static unsafe class DesktopApp
 
     private const double StartupTrimSeconds = 1;
 
+    // A new screen's building leaves garbage behind: handed back once it has settled.
+    private const double ScreenTrimSeconds = 1.5;
+
     public static int Run(DesktopOptions options, GamePaths paths, Func<GameConfig, GamePaths, Task, Task<string>?> beforeGame)
     {
         // The log, the settings, the fonts and the game are made ready on other threads while SDL
@@ -113,17 +116,21 @@ internal static unsafe class DesktopApp
                         // Work that nothing on screen needs yet waits until the screen is up.
                         shown.TrySetResult();
                         backend.OpenAudio();
+                        if (backend.microphone.devices.Count == 0)
+                            Log.Info("microphone: none found; speaking questions can be listened to but not answered on this machine");
                         // The recorder looked for a microphone in the first frame, before the device list existed.
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
-                        game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, () => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true));
+                        game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
                         if (options.video is { } video)
                             game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
                     },
                 };
+                TrimAfterScreenChanges(game);
+                var tour = StartScripts(options, game, renderer, window, host);
                 host.Run();
                 WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
-                return 0;
+                return tour is null ? 0 : TourSummary(tour, options.demoTour!);
             }
         }
         finally
@@ -132,6 +139,48 @@ internal static unsafe class DesktopApp
             shown.TrySetCanceled();
             SDL_Quit();
         }
+    }
+
+    private static void TrimAfterScreenChanges(Game game)
+    {
+        if (game.Shell?.controller is not { } shell)
+            return;
+        var shown = shell.oldState;
+        game.loop.AddUpdate(_ =>
+        {
+            if (shell.oldState == shown)
+                return;
+            shown = shell.oldState;
+            game.loop.CancelInvoke(game, "trim-memory");
+            game.loop.Invoke(game, "trim-memory", ScreenTrimSeconds, MemoryTrim.Now);
+        });
+    }
+
+    /// <summary>The demo tour or a benchmark scene, when asked for: tasks of the game loop from its first frame.</summary>
+    private static DemoTour? StartScripts(DesktopOptions options, Game game, SkiaRenderer renderer, SdlWindow window, DesktopHost host)
+    {
+        if (options.demoTour is { } folder)
+        {
+            var tour = new DemoTour(game, renderer, window, folder);
+            game.loop.StartTask(tour.Run(host.Quit), tour);
+            return tour;
+        }
+        if (options.bench is { } scene)
+            game.loop.StartTask(new BenchScene(game, what => Report(what, scene), host.stats.Reset).Run(scene), host);
+        return null;
+    }
+
+    private static int TourSummary(DemoTour tour, string folder)
+    {
+        if (tour.failure is { } missing)
+        {
+            Console.Error.WriteLine($"demo tour: stopped, no {missing} came; {tour.written.Count} picture(s) in {folder}");
+            return 1;
+        }
+        Console.Out.WriteLine($"demo tour: {tour.written.Count} pictures of the main screens in {folder}:");
+        foreach (var path in tour.written)
+            Console.Out.WriteLine("  " + Path.GetFileName(path));
+        return 0;
     }
 
     private sealed record Prepared(DesktopBackend backend, SkiaRenderer renderer, Game game);
@@ -185,10 +234,15 @@ internal static unsafe class DesktopApp
 
     private static bool InitVideo(DesktopOptions options)
     {
+        var pictures = options.screenshot is not null || options.demoTour is not null;
+        // Pictures without any display: straight to the offscreen driver, without X11 and Wayland's complaints.
+        if (pictures && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "offscreen");
         if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
             return true;
         var error = SDL_GetError();
-        if (options.screenshot is not null)
+        if (pictures)
         {
             // A screenshot needs no screen: the offscreen driver draws all the same.
             Log.Info($"video: {error}; using the offscreen driver for the screenshot");

@@ -55,6 +55,12 @@ internal sealed class DesktopOptions
 
     public bool help { get; private set; }
 
+    /// <summary>Walk through the main screens as a guest, write a PNG of each into this folder and exit.</summary>
+    public string? demoTour { get; private set; }
+
+    /// <summary>A scene for the benchmark to measure: "menu" or "drag" (see BenchScene).</summary>
+    public string? bench { get; private set; }
+
     /// <summary>The arguments left for the game's settings (GameConfig).</summary>
     public string[] configArgs { get; private set; } = [];
 
@@ -123,6 +129,12 @@ internal sealed class DesktopOptions
                     o.micRate = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var r) && r is >= 8000 and <= 192000
                         ? r : throw new ArgumentException("--rate must be 8000 to 192000 Hz");
                     break;
+                case "--demo-tour":
+                    o.demoTour = Path.GetFullPath(Value());
+                    break;
+                case "--bench":
+                    o.bench = BenchScene.IsKnown(Value()) ? args[i] : throw new ArgumentException($"--bench takes {BenchScene.Menu} or {BenchScene.Drag}, not '{args[i]}'");
+                    break;
                 case "--help" or "-h":
                     o.help = true;
                     break;
@@ -159,10 +171,13 @@ internal sealed class DesktopOptions
           --video NAME          open this lesson video over the first screen (bookshop_words ...)
           --window-size WxH     the window's size at start (default 540x960)
           --screenshot PATH     after --after SECONDS of game time, write a PNG of the screen and exit
+          --demo-tour DIR       walk through the main screens as a guest, a PNG of each into DIR, and exit
+                                (in throw-away data and settings unless --data-dir / --config-dir are given)
           --window-shot PATH    on exit, write a PNG of what the window shows
           --report PATH         on exit, write the screen's texts and input fields as JSON
           --frame-stats         on exit, print how long frames took
           --redraw-all          draw every frame whole (to measure a full frame; normally only what changed)
+          --bench menu|drag     for the benchmark: rest on the main menu as a guest, or drag a quiz word round
           --mic-check PATH      record --seconds S at --rate HZ from the microphone into a WAV file
           --sound-check PATH    play a WAV or OGG file and exit
           --key value           any other setting (courseServerUrl, sftpHost, microphoneDenied ...)

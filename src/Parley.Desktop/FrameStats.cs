@@ -20,6 +20,16 @@ internal sealed class FrameStats
     /// <summary>Frames that redrew only what changed.</summary>
     public int partialFrames => _partial.Count(p => p);
 
+    /// <summary>Forgets the frames so far: what follows is measured on its own.</summary>
+    public void Reset()
+    {
+        _work.Clear();
+        _draw.Clear();
+        _upload.Clear();
+        _share.Clear();
+        _partial.Clear();
+    }
+
     public void Add(double workSeconds, double drawSeconds, double uploadSeconds, bool partial = false, double uploadedShare = 1)
     {
         // The first frames carry start-up costs (JIT, font caches); a long run keeps a bounded window.

@@ -24,7 +24,13 @@ public static class Program
             return 0;
         }
 
-        var paths = GamePaths.Default(options.dataDir, options.configDir, options.courseDir);
+        // The tour plays as a guest: in throw-away directories, so the player's own progress stays as it was.
+        string? tourDir = null;
+        if (options.demoTour is not null && (options.dataDir is null || options.configDir is null))
+            tourDir = Directory.CreateTempSubdirectory("parley-tour-").FullName;
+        var dataDir = options.dataDir ?? (tourDir is null ? null : Path.Combine(tourDir, "data"));
+        var configDir = options.configDir ?? (tourDir is null ? null : Path.Combine(tourDir, "config"));
+        var paths = GamePaths.Default(dataDir, configDir, options.courseDir);
         if (options.micCheck is not null || options.soundCheck is not null)
         {
             Directory.CreateDirectory(paths.persistentDataPath);
@@ -38,6 +44,20 @@ public static class Program
         finally
         {
             StopServer();
+            if (tourDir is not null)
+                DeleteQuietly(tourDir);
+        }
+    }
+
+    private static void DeleteQuietly(string dir)
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"could not remove {dir}: {e.Message}");
         }
     }
 

@@ -39,16 +39,20 @@ internal sealed unsafe class SdlAudio : IDisposable
         var audio = new SdlAudio(mixer);
         // The disk driver (tests) writes what is played here unless told otherwise.
         SDL_SetHint(SDL_HINT_AUDIO_DISK_OUTPUT_FILE, "/dev/null");
+        AlsaMessages.ToLog();
         if (!audio.TryStart())
         {
-            Log.Warn($"audio: no playback device ({SDL_GetError()}); running silent");
+            // Normal on a server or in a container: one plain line, and the game plays on.
+            Log.Info($"audio: no sound card found ({SDL_GetError()}); the game runs without sound");
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
             // Over any driver named in the environment: that one just failed.
             SDL_SetHintWithPriority(SDL_HINT_AUDIO_DRIVER, "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
             if (!audio.TryStart())
                 Log.Error($"audio: even the dummy driver failed: {SDL_GetError()}");
+            Log.Debug($"audio: driver {(audio.driver.Length > 0 ? audio.driver : "none")}");
+            return audio;
         }
-        Log.Info($"audio: driver {(audio.driver.Length > 0 ? audio.driver : "none")}, {Rate} Hz stereo");
+        Log.Info($"audio: driver {audio.driver}, {Rate} Hz stereo");
         return audio;
     }
 

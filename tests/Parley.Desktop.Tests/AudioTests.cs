@@ -24,6 +24,19 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void A_machine_without_sound_card_or_microphone_gets_one_plain_line_each_and_no_alsa_noise()
+    {
+        // The driver SDL picks by itself (ALSA here, with no card behind it), as a player's start does.
+        using var run = DesktopRun.Start(["--screenshot", "shot.png", "--after", "1.5"], new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "" });
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        var lines = run.Output.Split('\n');
+        Assert.DoesNotContain(lines, l => l.Contains("fail:", StringComparison.Ordinal) || l.Contains("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("warn:", StringComparison.Ordinal) && l.Contains("audio", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.Contains(" audio: ", StringComparison.Ordinal)) == 1, run.Output);
+        Assert.True(lines.Count(l => l.Contains(" microphone: ", StringComparison.Ordinal)) <= 1, run.Output);
+    }
+
+    [Fact]
     public void The_microphone_records_the_fed_file_sample_for_sample()
     {
         var fed = Fed(DeviceRate * 3, DeviceRate);

@@ -295,9 +295,14 @@ public sealed partial class GameController
                 if (stored is not null && b < stored.Length)
                     item.AnsTxt.text = stored[b];
                 if (!isFinish)
+                {
                     CreateAnswerItem(answers[perm[b]]);
+                }
                 else
+                {
                     item.isLock = true;
+                    item.correct = b < answers.Length && item.AnsTxt.text == answers[b];
+                }
                 b++;
             }
             else
@@ -338,7 +343,10 @@ public sealed partial class GameController
                 slot.AnsTxt.text = stored is not null && s < stored.Length ? stored[s++] : GetEmptyStringByState();
                 myQuestItem.Add(slot);
                 if (isFinish)
+                {
                     slot.isLock = true;
+                    slot.correct = slot.AnsTxt.text == c.ToString();
+                }
                 else
                     letters.Add(CreateAnswerItem(c.ToString()));
             }

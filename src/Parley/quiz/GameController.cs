@@ -366,6 +366,7 @@ public sealed partial class GameController : IQuizHost
             return;
         QuestTypeTxt.text = gameType >= 0 && gameType < questType.Length ? questType[gameType] : "Question";
         QuestNoTxt.text = "Question " + (questNo + 1).ToString(CultureInfo.InvariantCulture);
+        _view.questCountTxt.text = questGameType.Length > 0 ? "of " + questGameType.Length.ToString(CultureInfo.InvariantCulture) : "";
         if (!isFinish)
         {
             if (answerTime < totalAnsTime)

@@ -65,19 +65,47 @@ public sealed class QuestItem : Selectable, IPointerDownHandler, IDropHandler
     /// <summary>A short glow when a word lands in the slot.</summary>
     public void Flash() => _flash = 1;
 
+    private bool? _correct;
+
+    /// <summary>Once the answers are checked: whether the blank holds its right word. Null before, and for fixed words.</summary>
+    public bool? correct
+    {
+        get => _correct;
+        set
+        {
+            _correct = value;
+            MarkDirty();
+        }
+    }
+
     protected internal override bool Update(float deltaTime)
     {
         var animating = _flash > 0;
         _flash = Math.Max(0, _flash - (deltaTime / FlashSeconds));
-        // A filled blank reads as a placed chip; an empty one as an underlined gap.
-        if (node.Get<Image>() is { } bg && !_isLock)
+        if (node.Get<Image>() is not { } bg)
+            return animating;
+        var line = Line?.Get<Image>();
+        if (_correct is bool right)
         {
+            // Checked: right and wrong words say so.
+            bg.color = right ? Theme.AccentSoft : Theme.WrongSoft;
+            bg.outlineColor = right ? Theme.Accent : Theme.Wrong;
+            bg.outlineWidth = 3;
+            AnsTxt.color = right ? Theme.AccentPressed : Theme.Wrong;
+            if (line is not null)
+                line.color = isEmpty ? Theme.Wrong : Color.Clear;
+        }
+        else if (!_isLock)
+        {
+            // Before checking a placed word reads as a placed chip, neither right nor wrong; an empty blank as an underlined gap.
             var filled = !isEmpty;
-            var rest = filled ? Theme.AccentSoft : Color.Clear;
-            bg.color = animating ? Color.Lerp(rest, Theme.Accent.WithAlpha(0.55f), Ease.OutCubic(_flash)) : rest;
-            AnsTxt.color = filled ? Theme.AccentPressed : Theme.TextColor;
-            if (Line?.Get<Image>() is { } line)
-                line.color = filled ? Theme.Accent : Theme.Secondary;
+            var rest = filled ? Theme.Background : Color.Clear;
+            bg.color = animating ? Color.Lerp(rest, Theme.Link.WithAlpha(0.3f), Ease.OutCubic(_flash)) : rest;
+            bg.outlineColor = filled ? Theme.Outline : Color.Clear;
+            bg.outlineWidth = filled ? 3 : 0;
+            AnsTxt.color = Theme.TextColor;
+            if (line is not null)
+                line.color = filled ? Color.Clear : Theme.Secondary;
         }
         return animating;
     }

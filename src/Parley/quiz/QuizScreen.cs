@@ -9,6 +9,9 @@ public sealed class QuizScreen : Component
     public Node card = null!;
     public Text QuestTypeTxt = null!;
     public Text QuestNoTxt = null!;
+
+    /// <summary>"of" and the number of questions, after the question's own number.</summary>
+    public Text questCountTxt = null!;
     public Button helpBtn = null!;
     public Node timerObj = null!;
     public Image timeBar = null!;

@@ -59,8 +59,13 @@ public static class QuizView
         // Header row: question number on the left; time's-up notice, help and seconds on the right.
         var header = card.Add("Header");
         header.sizeDelta = new Vector2(0, 72);
-        v.QuestNoTxt = Ui.Label(header, "No", "Question 1", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, bold: true, wrap: false);
-        v.QuestNoTxt.node.Stretch(0, 0, 470, 0);
+        // "Question 3" and, right after it, "of 7".
+        var number = header.Add("Number").Stretch(0, 0, 470, 0);
+        number.AddComponent(new HorizontalLayoutGroup { spacing = 10 });
+        v.QuestNoTxt = Ui.Label(number, "No", "Question 1", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, bold: true, wrap: false);
+        v.QuestNoTxt.node.AddComponent(new SizeFromText { padding = default });
+        v.questCountTxt = Ui.Label(number, "Of", "", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, wrap: false);
+        v.questCountTxt.node.AddComponent(new SizeFromText { padding = default });
 
         var clock = header.Add("Clock").Place(1, 0.5f, 0, 0, 170, 72);
         Ui.Icon(clock, "Icon", ClockIcon, Theme.Secondary).node.Place(0, 0.5f, 0, 0, 44, 44);

@@ -47,6 +47,9 @@ public sealed partial class Controller
     public bool isAudio_Pause;
     public Slider audio_switch = null!;
 
+    /// <summary>The top bar's speaker: struck through and greyed while the sound is off.</summary>
+    public VectorIcon? soundIcon;
+
     private readonly Game _game;
     private readonly AudioClip? _clickClip;
     private readonly AudioClip? _alertClip;
@@ -263,6 +266,7 @@ public sealed partial class Controller
     {
         if (state != oldState)
         {
+            toast?.Hide();
             ChangeCanvas();
             oldState = state;
         }
@@ -343,6 +347,11 @@ public sealed partial class Controller
             bgmEffect_audio.Stop();
         }
         audio_switch.SetValueWithoutNotify(isAudio_On ? 1 : 0);
+        if (soundIcon is not null)
+        {
+            soundIcon.pathData = isAudio_On ? Icons.Sound : Icons.SoundOff;
+            soundIcon.color = isAudio_On ? Theme.TextColor : Theme.Secondary;
+        }
     }
 
     private void ResumeMusic()

@@ -10,6 +10,7 @@ public static class Icons
     public const string Trophy = "M8 4 H16 V9 a4 4 0 0 1 -8 0 Z M8 6 H4.5 a3.5 3.5 0 0 0 3.5 4 M16 6 H19.5 a3.5 3.5 0 0 1 -3.5 4 M12 13 V17 M8.5 20 H15.5 M10 17 H14";
     public const string Chat = "M4 5 H20 V16 H10 L6 20 V16 H4 Z";
     public const string Sound = "M4 9.5 H8 L13 5 V19 L8 14.5 H4 Z M16 9 a4 4 0 0 1 0 6 M18.5 6.5 a7.5 7.5 0 0 1 0 11";
+    public const string SoundOff = "M4 9.5 H8 L13 5 V19 L8 14.5 H4 Z M16 9.5 L21 14.5 M21 9.5 L16 14.5";
     public const string Play = "M8 5 L19 12 L8 19 Z";
     public const string Pause = "M8.5 5 V19 M15.5 5 V19";
     public const string Book = "M4 5 a2 2 0 0 1 2 -1 H11 V20 H6 a2 2 0 0 0 -2 1 Z M20 5 a2 2 0 0 0 -2 -1 H13 V20 H18 a2 2 0 0 1 2 1 Z";

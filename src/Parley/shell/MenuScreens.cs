@@ -95,15 +95,38 @@ public static class MenuScreens
         }
     }
 
-    /// <summary>A small padlock badge shown on controls a guest cannot use.</summary>
+    /// <summary>A small padlock badge shown on controls that cannot be used.</summary>
     public static Node LockBadge(Node parent, Vector2 anchor, Vector2 offset)
     {
         var badge = parent.Add("GuestLock").Place(anchor.X, anchor.Y, offset.X, offset.Y, 48, 48);
-        badge.AddComponent(new Image { color = Theme.Secondary, shape = ImageShape.Ellipse, raycastTarget = false });
-        Ui.Icon(badge, "Icon", Icons.Lock, Color.White, 2.6f).node.Stretch(10, 9, 10, 11);
+        PadlockOn(badge);
         badge.SetActive(false);
         return badge;
     }
+
+    /// <summary>
+    /// What a guest sees on a control only accounts can use: the padlock badge, and a cover over
+    /// the control that answers a tap with <paramref name="why"/>. Shown while the guest lock is on.
+    /// </summary>
+    public static Node GuestLockCover(Controller c, Node parent, Vector2 anchor, Vector2 offset, string why)
+    {
+        var cover = parent.Add("GuestLock").Stretch();
+        cover.AddComponent(new Image { color = Color.Clear });
+        cover.AddComponent(new Button { dimWhenDisabled = false, focusable = false }).onClick += () => c.ShowToast(why);
+        PadlockOn(cover.Add("Badge").Place(anchor.X, anchor.Y, offset.X, offset.Y, 48, 48));
+        cover.SetActive(false);
+        return cover;
+    }
+
+    private static void PadlockOn(Node badge)
+    {
+        badge.AddComponent(new Image { color = Theme.Secondary, shape = ImageShape.Ellipse, raycastTarget = false });
+        Ui.Icon(badge, "Icon", Icons.Lock, Color.White, 2.6f).node.Stretch(10, 9, 10, 11);
+    }
+
+    public const string ChallengeNeedsAccount = "The timed challenge needs an account: log in or create one.";
+
+    public const string DiscussNeedsAccount = "The discussion board needs an account: log in or create one.";
 
     /// <summary>Builds the level entries for the loaded levels, plus the challenge entry last.</summary>
     public static void BuildLevelEntries(Controller c, IReadOnlyList<Level> levels)
@@ -146,7 +169,7 @@ public static class MenuScreens
         Ui.Icon(cb.IconImg.node, "Glyph", Icons.Trophy, Theme.Amber).node.Stretch(34, 34, 34, 34);
         cb.contentTxt.node.Stretch(216, 78, 120, 212 - 144);
         cb.btn!.onClick += cb.ChallegeBtn;
-        var lockImg = LockBadge(challenge, new Vector2(1, 0.5f), new Vector2(-48, 0));
+        var lockImg = GuestLockCover(c, challenge, new Vector2(1, 0.5f), new Vector2(-48, 0), ChallengeNeedsAccount);
         c.levelLockImgs.Add(lockImg);
         c.levelLockBtns.Add(cb.btn);
         c.guestLockImg_Objs.Add(lockImg);

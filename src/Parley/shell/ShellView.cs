@@ -88,6 +88,7 @@ public static class ShellView
         c.backbtn = back.node;
         var sound = Ui.IconButton(bar, "Sound", Icons.Sound, Theme.TextColor, 120, c.OnAudioOnOff);
         sound.node.Place(1, 0.5f, -28, 8, 120, 120);
+        c.soundIcon = sound.node.GetInChildren<VectorIcon>().First();
         c.waitingToSend = WaitingMarker(bar);
         c.topBar = bar;
     }
@@ -138,7 +139,7 @@ public static class ShellView
             {
                 c.msgTog = toggle;
                 c.guestLockbtn_Objs.Add(tab.Get<Button>()!);
-                c.guestLockImg_Objs.Add(MenuScreens.LockBadge(tab, new Vector2(0.5f, 0), new Vector2(40, 12)));
+                c.guestLockImg_Objs.Add(MenuScreens.GuestLockCover(c, tab, new Vector2(0.5f, 0), new Vector2(40, 12), MenuScreens.DiscussNeedsAccount));
             }
             else
             {

@@ -17,6 +17,7 @@ public static class Theme
     public static readonly Color AmberSoft = Color.Parse("#FDF1DC");
     public static readonly Color AmberText = Color.Parse("#8A5A00");
     public static readonly Color Wrong = Color.Parse("#E5484D");
+    public static readonly Color WrongSoft = Color.Parse("#FDECEC");
     public static readonly Color Locked = Color.Parse("#C7CDD6");
     public static readonly Color Track = Color.Parse("#E5E9F0");
     public static readonly Color Outline = Color.Parse("#D5DAE1");

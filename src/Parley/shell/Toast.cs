@@ -28,13 +28,38 @@ public sealed class Toast
 
     public string message => _node.activeSelf ? _text.text : "";
 
+    /// <summary>Gone at once: the screen it spoke about has been left.</summary>
+    public void Hide()
+    {
+        _generation++;
+        _loop.CancelInvoke(this, "hide");
+        _group.alpha = 0;
+        _node.SetActive(false);
+    }
+
     public void Show(string message)
     {
+        // A fade still running from an earlier message must not touch this one.
+        var generation = ++_generation;
         _text.text = message;
         _node.SetActive(true);
         _group.alpha = 0;
-        _scene.Animate(0.18f, k => _group.alpha = k);
+        _scene.Animate(0.18f, k =>
+        {
+            if (generation == _generation)
+                _group.alpha = k;
+        });
         _loop.CancelInvoke(this, "hide");
-        _loop.Invoke(this, "hide", ShowSeconds, () => _scene.Animate(0.25f, k => _group.alpha = 1 - k, () => _node.SetActive(false)));
+        _loop.Invoke(this, "hide", ShowSeconds, () => _scene.Animate(0.25f, k =>
+        {
+            if (generation == _generation)
+                _group.alpha = 1 - k;
+        }, () =>
+        {
+            if (generation == _generation)
+                _node.SetActive(false);
+        }));
     }
+
+    private int _generation;
 }

@@ -206,7 +206,11 @@ public sealed class RecorderController
 
     public void OnError(string errMsg)
     {
-        Log.Error("Error : " + errMsg);
+        // No microphone is no fault: the backend says so once, in plain words; the line stays in the file log.
+        if (errMsg == Recorder.MicrophoneNotFound)
+            Log.Debug("Error : " + errMsg);
+        else
+            Log.Error("Error : " + errMsg);
         log += "\nError " + errMsg;
     }
 

@@ -28,6 +28,36 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void A_moved_node_carries_its_subtree_along_and_a_pass_in_the_same_frame_still_runs_whole()
+    {
+        var scene = NewScene();
+        var panel = scene.content.Add("Panel").Place(0, 0, 100, 100, 400, 200);
+        var chip = panel.Add("Chip").Place(0, 0, 10, 10, 100, 50);
+        var label = chip.Add("Label").Stretch(5, 5, 5, 5);
+        var list = scene.content.Add("List").TopBand(1000, 0);
+        list.AddComponent(new VerticalLayoutGroup { fitContent = true });
+        var row = list.Add("Row");
+        row.sizeDelta = new Vector2(0, 80);
+        scene.LayoutIfNeeded();
+
+        // Moves only: the moved subtrees follow, nested moves included.
+        panel.anchoredPosition += new Vector2(50, 0);
+        chip.anchoredPosition += new Vector2(0, 30);
+        chip.effectScale = 2;
+        scene.LayoutIfNeeded();
+        Assert.Equal(new RectangleF(150, 100, 400, 200), panel.worldRect);
+        Assert.Equal(new RectangleF(160, 140, 200, 100), chip.worldRect);
+        Assert.Equal(new RectangleF(170, 150, 180, 80), label.worldRect);
+
+        // A size change in the same frame as a move: the whole pass places both.
+        chip.anchoredPosition += new Vector2(0, 10);
+        row.sizeDelta = new Vector2(0, 120);
+        scene.LayoutIfNeeded();
+        Assert.Equal(new RectangleF(160, 150, 200, 100), chip.worldRect);
+        Assert.Equal(120, list.size.Y);
+    }
+
+    [Fact]
     public void Vertical_layout_stacks_children_and_fits_its_content()
     {
         var scene = NewScene();

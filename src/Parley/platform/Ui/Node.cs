@@ -70,18 +70,18 @@ public sealed class Node
     public Vector2 pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units.</summary>
-    public Vector2 anchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set => Move(ref _anchoredPosition, value); }
 
     /// <summary>Size added to the span of the anchors; the full size when both anchors coincide.</summary>
     public Vector2 sizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
-    public Vector2 scale { get => _scale; set => Set(ref _scale, value); }
+    public Vector2 scale { get => _scale; set => Move(ref _scale, value); }
 
     /// <summary>Rotation about the pivot in degrees, clockwise on screen.</summary>
-    public float rotation { get => _rotation; set => Set(ref _rotation, value); }
+    public float rotation { get => _rotation; set => Move(ref _rotation, value); }
 
     /// <summary>A transient scale on top of <see cref="scale"/> for press and lift effects.</summary>
-    public float effectScale { get => _effectScale; set => Set(ref _effectScale, value); }
+    public float effectScale { get => _effectScale; set => Move(ref _effectScale, value); }
 
     /// <summary>Width and height as last laid out.</summary>
     public Vector2 size { get; private set; }
@@ -444,6 +444,25 @@ public sealed class Node
             return;
         field = value;
         MarkLayoutDirty();
+    }
+
+    /// <summary>
+    /// A change that moves the node (and its subtree) but leaves its size alone: nothing else's
+    /// layout depends on it, so only this subtree is placed again (a dragged word, a scrolled list).
+    /// </summary>
+    private void Move<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        scene?.MarkMoved(this);
+    }
+
+    /// <summary>Places this subtree again inside its parent as last laid out.</summary>
+    internal void Relayout()
+    {
+        if (parent is { } p)
+            Layout(p.size, p.worldMatrix);
     }
 
     /// <summary>This node's drawing changed: its subtree is redrawn where it was and where it is.</summary>

@@ -18,6 +18,8 @@ public sealed class Scene
     private readonly DamageTracker _damage = new();
     private bool _dirty = true;
     private bool _layoutDirty = true;
+    // Nodes moved since the last layout pass, placed again on their own while nothing else needs a pass.
+    private readonly List<Node> _moved = [];
 
     public Scene(ITextMetrics textMetrics, IClipboard? clipboard = null)
     {
@@ -85,6 +87,17 @@ public sealed class Scene
         _dirty = true;
         if (layout)
             _layoutDirty = true;
+    }
+
+    /// <summary>A node moved without changing size: only its own subtree is placed again.</summary>
+    internal void MarkMoved(Node node)
+    {
+        node._damaged = true;
+        _dirty = true;
+        if (node.parent is null)
+            _layoutDirty = true;
+        else if (!_layoutDirty && !_moved.Contains(node))
+            _moved.Add(node);
     }
 
     /// <summary>A frame should run (input arrived), with nothing to redraw on that account.</summary>
@@ -169,6 +182,17 @@ public sealed class Scene
     /// <summary>Runs the layout pass until sizes settle (fitted contents change their parents' needs).</summary>
     public void LayoutIfNeeded()
     {
+        if (!_layoutDirty)
+        {
+            // A moved node inside another moved one is placed with it.
+            for (var i = 0; i < _moved.Count; i++)
+            {
+                var n = _moved[i];
+                if (n.scene == this && n.activeInHierarchy && !HasMovedAncestor(n))
+                    n.Relayout();
+            }
+        }
+        _moved.Clear();
         for (var pass = 0; pass < 4 && _layoutDirty; pass++)
         {
             _layoutDirty = false;
@@ -176,6 +200,14 @@ public sealed class Scene
             root.Layout(designSize, Matrix3x2.Identity);
         }
         _layoutDirty = false;
+    }
+
+    private bool HasMovedAncestor(Node n)
+    {
+        foreach (var m in _moved)
+            if (m != n && n.IsDescendantOf(m))
+                return true;
+        return false;
     }
 
     /// <summary>Animates over <paramref name="seconds"/>: <paramref name="apply"/> gets 0 to 1, eased.</summary>

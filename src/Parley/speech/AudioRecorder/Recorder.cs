@@ -11,6 +11,9 @@ public sealed partial class Recorder
 {
     public const int HEADER_SIZE = 44;
 
+    /// <summary>The error of a device without a microphone, a normal machine for many players.</summary>
+    public const string MicrophoneNotFound = "Microphone not found.";
+
     private const int PrepareFrequency = 4400;
     private const int AnyRateFrequency = 44100;
 
@@ -42,7 +45,7 @@ public sealed partial class Recorder
         if (_microphone.devices.Count == 0)
         {
             isReady = false;
-            Raise_onError("Microphone not found.");
+            Raise_onError(MicrophoneNotFound);
             return;
         }
         // The platform microphone reports no rate range: it takes any rate, which reads as 0 … 0.
