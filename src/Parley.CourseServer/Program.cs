@@ -13,6 +13,8 @@ using Parley.CourseServer.Security;
 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.Configuration.AddEnvironmentVariables("PARLEY_");
 builder.Configuration.AddCommandLine(args);
+// A failed start is named below in one line; the host's own report of it is a stack trace.
+builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
 CourseServerOptions options;
 try
 {

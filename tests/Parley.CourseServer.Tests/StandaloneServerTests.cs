@@ -42,6 +42,7 @@ public sealed class StandaloneServerTests
             Assert.NotEqual(0, code);
             Assert.Contains($"port {port} is in use", output, StringComparison.Ordinal);
             Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
         }
         finally
         {
