@@ -304,6 +304,7 @@ public sealed partial class Controller
                 EnsureLevelEntries();
                 RenewLevelProcess();
                 SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hi,{0}!", RichText.Escape(Data.user.name)));
+                CheckFirstTimeIntro();
                 break;
             case State.Chapter:
                 totalMission_Txt.text = GetChapterProcessStr(Data.levelNo);
@@ -312,6 +313,8 @@ public sealed partial class Controller
                 break;
             case State.MsgMenu:
                 Online.DiscusController.instate?.CallMenu();
+                // Not the title of the room just left.
+                SetTitle("Discussion");
                 emphasised = 2;
                 break;
             case State.Game:
