@@ -76,6 +76,7 @@ public static class Program
         {
             DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
             VideoDirectory = Path.Combine(paths.courseDir, "Video"),
+            CourseDirectory = paths.courseDir,
         }, startAfter: shown);
         config.courseServerUrl = _server.baseUrl;
         _server.started.ContinueWith(
