@@ -122,10 +122,16 @@ internal static unsafe class DesktopApp
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
-                        if (options.video is { } video)
-                            game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
+                        if (options.guest)
+                            game.Shell?.controller.OnSkip();
                     },
                 };
+                if (options.video is { } video)
+                {
+                    game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
+                    // The frame figures then tell of the video playing, not of the start or the turn of the window.
+                    game.loop.Invoke(game, "video-stats", StartupTrimSeconds + 2, host.stats.Reset);
+                }
                 TrimAfterScreenChanges(game);
                 var tour = StartScripts(options, game, renderer, window, host);
                 host.Run();

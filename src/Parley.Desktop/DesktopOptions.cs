@@ -19,6 +19,9 @@ internal sealed class DesktopOptions
     /// <summary>A lesson video to open over the first screen once it is up (to check and measure the player).</summary>
     public string? video { get; private set; }
 
+    /// <summary>Enter as the guest at start: the main menu instead of the login screen.</summary>
+    public bool guest { get; private set; }
+
     /// <summary>Write a PNG of the scene after <see cref="after"/> seconds of game time, then exit.</summary>
     public string? screenshot { get; private set; }
 
@@ -93,6 +96,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--video":
                     o.video = Value();
+                    break;
+                case "--guest":
+                    o.guest = true;
                     break;
                 case "--screenshot":
                     o.screenshot = Path.GetFullPath(Value());
@@ -169,6 +175,7 @@ internal sealed class DesktopOptions
           --course-dir DIR      the course to play (default: the one next to the program)
           --demo                show the widget gallery
           --video NAME          open this lesson video over the first screen (bookshop_words ...)
+          --guest               enter as the guest at start (the main menu)
           --window-size WxH     the window's size at start (default 540x960)
           --screenshot PATH     after --after SECONDS of game time, write a PNG of the screen and exit
           --demo-tour DIR       walk through the main screens as a guest, a PNG of each into DIR, and exit

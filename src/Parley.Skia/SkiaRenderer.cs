@@ -221,7 +221,8 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
                 _paint.ColorFilter = SKColorFilter.CreateBlendMode(tint, SKBlendMode.Modulate);
             if (radius > 0 || img.shape == ImageShape.Ellipse)
                 canvas.ClipPath(shape, antialias: true);
-            canvas.DrawImage(skImage, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), _paint);
+            // Pictures that change every frame (video) are drawn without mipmaps: building them for each new frame cost 40 ms.
+            canvas.DrawImage(skImage, dest, sprite.pixels is null ? Mipmapped : Linear, _paint);
             _paint.ColorFilter = null;
         }
         else if (color.a > 0 && img.ringWidth <= 0)
@@ -343,6 +344,9 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
             image.Dispose();
         _shadows.Clear();
     }
+
+    private static readonly SKSamplingOptions Mipmapped = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private static SKImage? ImageOf(Sprite sprite)
     {

@@ -25,7 +25,10 @@ public sealed class VlcVideoBackend : IVideoBackend
     private static readonly string[] Options =
     [
         "--no-xlib", "--aout=adummy", "--vout=vdummy", "--no-video-title-show", "--no-stats", "--no-snapshot-preview",
-        "--no-sub-autodetect-file", "--no-osd", "--prefetch-buffer-size=1024", "--prefetch-read-size=65536",
+        "--no-sub-autodetect-file", "--no-osd", "--prefetch-buffer-size=512", "--prefetch-read-size=65536",
+        // A lesson is small: one decoding thread keeps up, where one per core holds a frame each.
+        // Its subtitles are in the picture, so no subtitle renderer is loaded.
+        "--avcodec-threads=1", "--no-spu", "--avcodec-hw=none",
     ];
 
     private static readonly Lock Gate = new();

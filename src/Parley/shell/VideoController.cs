@@ -97,6 +97,8 @@ public sealed class VideoController
         UIobj?.SetActive(true);
         videoCanvas.SetActive(true);
         videoImg.node.SetActive(false);
+        // The layer covers everything: the screens below need no drawing while it is up.
+        _game.scene.content.SetActive(false);
         _game.scene.SetLandscape(true);
         _game.scene.Focus(null);
         _streaming = _game.loop.StartTask(VideoPlaying(name), this);
@@ -230,6 +232,7 @@ public sealed class VideoController
     {
         Controller.instate.OnBtnClickSound();
         _game.scene.SetLandscape(false);
+        _game.scene.content.SetActive(true);
         videoCanvas.SetActive(false);
         StopPlayer();
         Controller.instate.isAudio_Pause = false;

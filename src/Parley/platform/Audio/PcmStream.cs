@@ -14,10 +14,17 @@ public sealed class PcmStream
     private const int MaxQueuedSeconds = 4;
 
     private readonly Lock _lock = new();
-    private readonly Queue<Block> _blocks = new();
     private readonly Func<long>? _clock;
     private readonly int _rate;
     private readonly int _channels;
+
+    // The samples live in one ring, the blocks' places and times in another: nothing is allocated
+    // while a video plays.
+    private readonly float[] _samples;
+    private readonly Block[] _blocks = new Block[1024];
+    private long _written; // frames ever written into the ring
+    private int _head;
+    private int _count;
     private long _queuedFrames;
     private long _pausedAt = -1;
 
@@ -27,22 +34,40 @@ public sealed class PcmStream
         _rate = rate;
         _channels = channels;
         _clock = clock;
+        _samples = new float[MaxQueuedSeconds * rate * channels];
     }
 
     public float volume { get; set; } = 1;
 
+    private long CapacityFrames => _samples.Length / _channels;
+
     /// <summary>Queues interleaved 16-bit frames due at <paramref name="dueMicros"/>.</summary>
     public void Write(ReadOnlySpan<short> samples, long dueMicros)
     {
-        var block = new float[samples.Length];
-        for (var i = 0; i < samples.Length; i++)
-            block[i] = samples[i] / 32768f;
+        var frames = samples.Length / _channels;
+        if (frames == 0)
+            return;
         lock (_lock)
         {
-            _blocks.Enqueue(new Block(block, dueMicros));
-            _queuedFrames += block.Length / _channels;
-            while (_queuedFrames > (long)MaxQueuedSeconds * _rate && _blocks.Count > 1)
-                _queuedFrames -= (_blocks.Dequeue().samples.Length / _channels);
+            if (frames > CapacityFrames)
+            {
+                samples = samples[^(int)(CapacityFrames * _channels)..];
+                frames = (int)CapacityFrames;
+            }
+            // A stalled mixer (no device) must not hold more than the ring: the oldest goes.
+            while (_count > 0 && (_queuedFrames + frames > CapacityFrames || _count == _blocks.Length))
+                DropHead();
+            var at = (int)(_written % CapacityFrames) * _channels;
+            for (var i = 0; i < samples.Length; i++)
+            {
+                _samples[at] = samples[i] / 32768f;
+                if (++at == _samples.Length)
+                    at = 0;
+            }
+            _blocks[(_head + _count) % _blocks.Length] = new Block { start = _written, frames = frames, due = dueMicros };
+            _count++;
+            _written += frames;
+            _queuedFrames += frames;
         }
     }
 
@@ -51,7 +76,7 @@ public sealed class PcmStream
     {
         lock (_lock)
         {
-            _blocks.Clear();
+            _count = 0;
             _queuedFrames = 0;
         }
     }
@@ -70,8 +95,8 @@ public sealed class PcmStream
             if (_pausedAt >= 0)
             {
                 var shift = atMicros - _pausedAt;
-                foreach (var b in _blocks)
-                    b.due += shift;
+                for (var i = 0; i < _count; i++)
+                    _blocks[(_head + i) % _blocks.Length].due += shift;
             }
             _pausedAt = -1;
         }
@@ -97,18 +122,17 @@ public sealed class PcmStream
             var frames = output.Length / outChannels;
             var now = _clock?.Invoke();
             var f = 0;
-            while (f < frames && _blocks.Count > 0)
+            while (f < frames && _count > 0)
             {
-                var b = _blocks.Peek();
-                var left = (b.samples.Length / _channels) - b.used;
+                ref var b = ref _blocks[_head];
+                var left = b.frames - b.used;
                 if (now is { } t)
                 {
                     // Where this block's next frame falls in the output, in frames from its start.
                     var dueFrame = (b.due + (b.used * 1_000_000L / _rate) - t) * _rate / 1_000_000L;
                     if (dueFrame < -(LateMicros * _rate / 1_000_000L))
                     {
-                        var skip = (int)Math.Min(left, -dueFrame);
-                        Consume(b, skip);
+                        Consume(ref b, (int)Math.Min(left, -dueFrame));
                         continue;
                     }
                     if (dueFrame > f)
@@ -119,28 +143,43 @@ public sealed class PcmStream
                     }
                 }
                 var n = Math.Min(left, frames - f);
-                var src = b.samples.AsSpan(b.used * _channels, n * _channels);
-                var dst = output.Slice(f * _channels, n * _channels);
-                for (var i = 0; i < src.Length; i++)
-                    dst[i] += src[i] * volume;
+                var at = (int)((b.start + b.used) % CapacityFrames) * _channels;
+                for (var i = 0; i < n * _channels; i++)
+                {
+                    output[(f * _channels) + i] += _samples[at] * volume;
+                    if (++at == _samples.Length)
+                        at = 0;
+                }
                 f += n;
-                Consume(b, n);
+                Consume(ref b, n);
             }
         }
     }
 
-    private void Consume(Block b, int frames)
+    private void Consume(ref Block b, int frames)
     {
         b.used += frames;
         _queuedFrames -= frames;
-        if (b.used * _channels >= b.samples.Length)
-            _blocks.Dequeue();
+        if (b.used >= b.frames)
+        {
+            _head = (_head + 1) % _blocks.Length;
+            _count--;
+        }
     }
 
-    private sealed class Block(float[] samples, long due)
+    private void DropHead()
     {
-        public readonly float[] samples = samples;
-        public long due = due;
+        var b = _blocks[_head];
+        _queuedFrames -= b.frames - b.used;
+        _head = (_head + 1) % _blocks.Length;
+        _count--;
+    }
+
+    private struct Block
+    {
+        public long start;
+        public int frames;
         public int used;
+        public long due;
     }
 }
