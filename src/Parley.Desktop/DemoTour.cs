@@ -23,7 +23,7 @@ internal sealed class DemoTour(Game game, SkiaRenderer renderer, SdlWindow windo
     public IEnumerator Run(Action done)
     {
         Directory.CreateDirectory(folder);
-        yield return _player.Until("the login screen", () => Controller.instate.oldState == State.Login && !Controller.instate.loadingObj.activeSelf);
+        yield return _player.Until("the login screen", () => _player.openingDone && Controller.instate.oldState == State.Login && !Controller.instate.loadingObj.activeSelf);
         yield return new WaitSeconds(0.6);
         Shot("01-login");
         yield return _player.EnterAsGuest();

@@ -41,6 +41,9 @@ internal sealed class ScriptedPlayer(Game game)
 
     public bool failed => failure is not null;
 
+    /// <summary>The opening's splash screens are over (or were never shown): the first screen takes input.</summary>
+    public bool openingDone => game.Shell?.opening is not { isShowing: true };
+
     /// <summary>Presses and releases on the centre of <paramref name="node"/>, one frame apart.</summary>
     public IEnumerator Tap(Node node)
     {
@@ -55,11 +58,13 @@ internal sealed class ScriptedPlayer(Game game)
     /// <summary>From the login screen to the main menu as a guest, with the screen change finished.</summary>
     public IEnumerator EnterAsGuest()
     {
-        yield return Until("the login screen", () => shell.state == State.Login && scene.root.Find("Login/Card/Form/Guest") is { activeInHierarchy: true });
+        yield return Until("the login screen", () => openingDone && shell.state == State.Login && scene.root.Find("Login/Card/Form/Guest") is { activeInHierarchy: true });
         if (failed)
             yield break;
         yield return Tap(scene.root.Find("Login/Card/Form/Guest")!);
         yield return Until("the main menu", () => shell.oldState == State.Menu && !shell.loadingObj.activeSelf);
+        // A first visit opens the main tutorial above the menu.
+        yield return CloseTutorial();
         yield return new WaitSeconds(0.5);
     }
 
@@ -114,7 +119,7 @@ internal sealed class ScriptedPlayer(Game game)
 
     private IEnumerator CloseTutorial()
     {
-        for (var i = 0; i < 5 && scene.focused is null && quiz.ispuase; i++)
+        for (var i = 0; i < 5 && scene.focused is null && IntroductionController.instate?.isOpen == true; i++)
         {
             scene.KeyDown(Key.Escape);
             yield return new WaitSeconds(0.3);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Parley.Content;
 using Parley.CourseServer;
 using Parley.Platform;
 using Parley.Platform.Ui;
@@ -53,9 +54,13 @@ public sealed class HeadlessGame : IDisposable
             sftpRoot = options.SftpRoot ?? "",
             sftpConnectTimeoutSeconds = options.SftpConnectTimeoutSeconds,
             microphoneDenied = options.MicrophoneDenied,
+            opening = options.Opening,
         };
         Log.AddSecret(gameConfig.sftpPassword);
-        Game = new Game(new GameOptions { paths = new GamePaths(data, config, course), config = gameConfig, demo = options.Demo }, Backend);
+        var paths = new GamePaths(data, config, course);
+        if (options.TutorialsSeen)
+            MarkTutorialsSeen(paths.PreferencesFile);
+        Game = new Game(new GameOptions { paths = paths, config = gameConfig, demo = options.Demo }, Backend);
         Backend.fedMicrophone.Attach(Game.loop);
         _mixBuffer = new float[(int)(Game.mixer.rate * FrameSeconds) * Game.mixer.channels];
         _offscreen = new OffscreenRenderer(new SkiaRenderer(HeadlessBackend.Fonts));
@@ -220,6 +225,19 @@ public sealed class HeadlessGame : IDisposable
             {
             }
         }
+    }
+
+    /// <summary>The first-time tutorials' keys, as a device that has shown them all holds them.</summary>
+    public static readonly string[] TutorialKeys =
+        [PreferenceKeys.IntroMain, .. Enumerable.Range(0, CourseText.QuestionTypeNames.Count).Select(PreferenceKeys.IntroGameKey)];
+
+    private static void MarkTutorialsSeen(string preferencesFile)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(preferencesFile)!);
+        var prefs = new Preferences(preferencesFile);
+        foreach (var key in TutorialKeys)
+            if (!prefs.HasKey(key))
+                prefs.SetInt(key, 1);
     }
 
     private string Temp(string what)

@@ -54,4 +54,13 @@ public sealed class HeadlessOptions
 
     /// <summary>Build the widget gallery instead of the game.</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Show the opening's two splash screens (six seconds) before the first screen takes input.</summary>
+    public bool Opening { get; init; }
+
+    /// <summary>
+    /// The device has already seen every first-time tutorial (their keys are stored before start, as
+    /// on a device that played before), so tests start on the screens themselves. False: a fresh device.
+    /// </summary>
+    public bool TutorialsSeen { get; init; } = true;
 }

@@ -35,6 +35,12 @@ internal sealed partial class DesktopRun : IDisposable
         info.ArgumentList.Add(Path.Combine(_dir, "data"));
         info.ArgumentList.Add("--config-dir");
         info.ArgumentList.Add(Path.Combine(_dir, "config"));
+        // The tests drive the first screen at once; the opening's six seconds would only be waited out.
+        if (!args.Contains("--opening"))
+        {
+            info.ArgumentList.Add("--opening");
+            info.ArgumentList.Add("false");
+        }
         foreach (var a in args)
             info.ArgumentList.Add(a);
         // No sound card here: the silent driver keeps ALSA's complaints out of the log.

@@ -129,8 +129,8 @@ public static class ServerReplies
     public static bool IsPostComplete(WebRequest request) => request.succeeded && request.text.Contains("complete", StringComparison.Ordinal);
 
     /// <summary>
-    /// The version and link that <paramref name="device"/> reads ("IOS": fields 1 and 3, any other: 2 and 4);
-    /// null when those fields are missing or the version is not a number.
+    /// The version and link that <paramref name="device"/> reads ("IOS": fields 1 and 3, any other: 2 and 4),
+    /// each trimmed; null when those fields are missing or the version is not a plain decimal number.
     /// </summary>
     public static VersionReply? ParseVersion(string body, string device)
     {
@@ -138,9 +138,10 @@ public static class ServerReplies
         var (versionField, linkField) = device == "IOS" ? (0, 2) : (1, 3);
         if (fields.Length <= linkField)
             return null;
-        if (!float.TryParse(fields[versionField], NumberStyles.Float, CultureInfo.InvariantCulture, out var version) || !float.IsFinite(version))
+        // Digits and one decimal point only, read the same way on every system.
+        if (!float.TryParse(fields[versionField].Trim(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var version) || !float.IsFinite(version))
             return null;
-        return new VersionReply(version, fields[linkField]);
+        return new VersionReply(version, fields[linkField].Trim());
     }
 
     /// <summary>The text before the first blank.</summary>

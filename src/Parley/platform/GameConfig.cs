@@ -51,6 +51,9 @@ public sealed class GameConfig
     /// <summary>Refuse the microphone permission, so the refusal path can be seen on the desktop.</summary>
     public bool microphoneDenied { get; set; }
 
+    /// <summary>Show the opening's splash screens at start; off for tools and tests that drive the first screen at once.</summary>
+    public bool opening { get; set; } = true;
+
     public static GameConfig Load(string? configFile, string[]? args = null)
     {
         var builder = new ConfigurationBuilder();

@@ -177,7 +177,7 @@ public sealed partial class GameController
 
         var q = QuestionIndex();
         questLineHeight = basePreferedQuestHeight;
-        CheckFirstTimeIntro(t);
+        IntroFor(t);
         try
         {
             buildProblem = Problem(t, q);

@@ -72,8 +72,8 @@ public sealed partial class GameController : IQuizHost
     /// <summary>The challenge's result panel, when the challenge screen supplies one.</summary>
     public Node? challengeRecord_Obj;
 
-    /// <summary>Opens the tutorial pages of a set (question type + 1); set by the tutorial overlay.</summary>
-    public Action<int>? OnItro;
+    /// <summary>The tutorial overlay (page set question type + 1); set when the overlay is made.</summary>
+    public IIntroPages? intro;
 
     private readonly Game _game;
     private readonly QuizScreen _view;
@@ -249,29 +249,33 @@ public sealed partial class GameController : IQuizHost
 
     public void EndLoading() => Shell.OnLoading(false);
 
-    /// <summary>Opens a question type's tutorial the first time a question of that type is built on this device.</summary>
+    /// <summary>
+    /// Opens a question type's tutorial the first time a question of that type is built on this
+    /// device. The key is stored only once the tutorial was shown, so a course without that page
+    /// set does not use up the first time.
+    /// </summary>
     public void CheckFirstTimeIntro(int gt)
     {
         var key = PreferenceKeys.IntroGameKey(gt);
         if (_game.preferences.HasKey(key))
             return;
-        OpenIntro(gt + 1);
-        _game.preferences.SetInt(key, 1);
+        if (intro?.OnItro(gt + 1) == true)
+            _game.preferences.SetInt(key, 1);
     }
 
     /// <summary>The tutorial of the question type on screen.</summary>
     public void OnIntro()
     {
         Shell.OnBtnClickSound();
-        OpenIntro(gameType + 1);
+        if (intro?.OnItro(gameType + 1) != true)
+            Log.Debug($"no tutorial for question type {gameType}");
     }
 
-    private void OpenIntro(int set)
+    /// <summary>At every question build: the help button only where its type has pages, then the first-time tutorial.</summary>
+    private void IntroFor(int gt)
     {
-        if (OnItro is { } open)
-            open(set);
-        else
-            Log.Debug($"tutorial page set {set} asked for; no tutorial overlay in this build");
+        _view.helpBtn.node.SetActive(intro?.HasPageSet(gt + 1) == true);
+        CheckFirstTimeIntro(gt);
     }
 
     // ---- stepping ----------------------------------------------------------------------------

@@ -304,6 +304,7 @@ public sealed partial class Controller
                 EnsureLevelEntries();
                 RenewLevelProcess();
                 SetTitle(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Hi,{0}!", RichText.Escape(Data.user.name)));
+                CheckFirstTimeIntro();
                 break;
             case State.Chapter:
                 totalMission_Txt.text = GetChapterProcessStr(Data.levelNo);

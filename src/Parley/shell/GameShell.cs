@@ -34,6 +34,15 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         controller.OpenTest = test => quiz.PreOrPostTask = test;
         ielts = new IELTSController(game, controller.canvasObj[(int)State.IELTSContent]!);
         video = new VideoController(game, controller);
+        intro = new IntroductionController(game, game.scene.overlay, quiz);
+        controller.intro = intro;
+        quiz.intro = intro;
+        version = new VersionController(game, game.scene.overlay);
+        if (game.config.opening)
+        {
+            var (root, canvas) = OpeningView.Build(game.scene.overlay);
+            opening = new Opening(game.loop, root, canvas);
+        }
         data.Start();
         // When the scene starts: the first screen, the chapter icons, the guest lock.
         controller.ChangeCanvas();
@@ -43,6 +52,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
             controller.GuestUnLock();
         else
             controller.GuestLock();
+        version.Start();
+        opening?.Start();
     }
 
     public Game game { get; }
@@ -71,6 +82,12 @@ public sealed class GameShell : IDisposable, IDataControllerHost
     public IELTSController ielts { get; }
 
     public VideoController video { get; }
+    public IntroductionController intro { get; }
+
+    public VersionController version { get; }
+
+    /// <summary>The splash screens over the main scene at start; null when the configuration leaves them out.</summary>
+    public Opening? opening { get; }
 
     void IDataControllerHost.ShowLogin() => controller.state = State.Login;
 

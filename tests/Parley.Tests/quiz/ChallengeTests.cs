@@ -14,7 +14,7 @@ public sealed class ChallengeTests
     private static readonly string ShotDir = Path.Combine(Path.GetTempPath(), "parley-challenge-shots");
 
     // Five word questions of all four kinds, and a speaking question that must never be asked.
-    private static readonly TestQuestion[] Level =
+    internal static readonly TestQuestion[] Level =
     [
         new(0, "(1);(2);(3);.", "I;am;fine"),
         new(1, "A small (1) please", "cup"),
@@ -26,9 +26,9 @@ public sealed class ChallengeTests
 
     private static GameController Quiz => GameController.instate;
 
-    private static HeadlessGame AccountInChallenge(string name, int seed = 1, TestQuestion[]? questions = null)
+    internal static HeadlessGame AccountInChallenge(string name, int seed = 1, TestQuestion[]? questions = null, string? courseDir = null)
     {
-        var game = QuizTestKit.AccountOnMenu(name, new HeadlessOptions { CourseDir = QuizTestKit.CourseWith(questions ?? Level), Seed = seed });
+        var game = QuizTestKit.AccountOnMenu(name, new HeadlessOptions { CourseDir = courseDir ?? QuizTestKit.CourseWith(questions ?? Level), Seed = seed });
         game.Tap("Menu/Scroll/Content/LevelList/Challenge");
         game.Step();
         Assert.Equal(State.Challenge, Controller.instate.state);

@@ -274,25 +274,6 @@ public sealed class QuizFlowTests
     }
 
     [Fact]
-    public void A_type_opens_its_tutorial_the_first_time_only_and_remembers_it_on_the_device()
-    {
-        using var game = QuizTestKit.OpenCustom([new(2, "A (1) day", "nice"), new(2, "A (1) night", "good"), Choice]);
-        var q = QuizTestKit.Quiz;
-        // The first build happened before the hook was set; the key is stored all the same.
-        Assert.Equal(1, game.Game.preferences.GetInt(PreferenceKeys.IntroGameKey(2)));
-        var opened = new List<int>();
-        q.OnItro = opened.Add;
-        game.Game.preferences.DeleteKey(PreferenceKeys.IntroGameKey(2));
-        QuizTestKit.Next(game);
-        QuizTestKit.Next(game);
-        q.OnIntro();
-
-        Assert.Equal([3, 4, 4], opened);
-        Assert.True(game.Game.preferences.HasKey("IntroGame2"));
-        Assert.True(game.Game.preferences.HasKey("IntroGame3"));
-    }
-
-    [Fact]
     public void A_new_quiz_starts_from_scratch()
     {
         using var game = QuizTestKit.OpenCustom([Reorder, Choice]);

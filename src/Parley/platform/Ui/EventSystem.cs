@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Parley.Platform.Ui;
 
 /// <summary>Marks a dialog: while one is shown, keyboard focus stays inside the last one.</summary>
-public sealed class Modal : Component;
+public sealed class Modal : Component
+{
+    /// <summary>What the back action does while this is the topmost dialog; null lets it reach the screen below.</summary>
+    public Action? onBack;
+}
 
 /// <summary>
 /// Routes one pointer and the keyboard to components. A press goes to the topmost object under

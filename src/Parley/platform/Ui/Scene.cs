@@ -225,7 +225,14 @@ public sealed class Scene
         _events.OnDetached(node);
     }
 
-    internal void RaiseBack() => onBack?.Invoke();
+    internal void RaiseBack()
+    {
+        // A dialog that owns the back action keeps it from the screen beneath.
+        if (root.GetInChildren<Modal>().LastOrDefault() is { onBack: { } dialogBack })
+            dialogBack();
+        else
+            onBack?.Invoke();
+    }
 
     private static void CollectActive(Node n, List<Component> into)
     {

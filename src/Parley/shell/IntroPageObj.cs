@@ -1,0 +1,7 @@
+namespace Parley.Shell;
+
+/// <summary>A set of tutorial pages, in page order.</summary>
+public sealed class IntroPageObj
+{
+    public IntroPage[] introPages = [];
+}
