@@ -23,8 +23,6 @@ public static class CourseServerApp
         new() { Writer = "Parley", Title = "General", Content = "Say hello and talk about anything, in English" },
         new() { Writer = "Parley", Title = "Grammar", Content = "Ask about the sentences that puzzle you" },
         new() { Writer = "Parley", Title = "Speaking", Content = "Tips for the speaking questions" },
-        // The sample course's exam-practice sections open the room of their title.
-        new() { Writer = "Parley", Title = "Exam Practice: IELTS Speaking", Content = "Practise the exam parts together" },
     ];
 
     /// <summary>Reads the "CourseServer" section and checks it; throws <see cref="OptionsValidationException"/> when it is wrong.</summary>
@@ -61,6 +59,7 @@ public static class CourseServerApp
             await store.MigrateAsync().ConfigureAwait(false);
             var rooms = options.Rooms.Count > 0 ? options.Rooms : [.. DefaultRooms];
             await store.EnsureRoomsAsync(rooms.Select(r => (r.Writer, r.Title, r.Content))).ConfigureAwait(false);
+            await store.EnsureCourseRoomsAsync(CourseRooms.Read(options.ResolvedCourseDirectory(contentRoot))).ConfigureAwait(false);
         }
         catch
         {

@@ -65,7 +65,11 @@ public sealed class CourseServerOptions
 
     public int MaxMessagesPerFetch { get; set; } = 10_000;
 
-    public int MaxMessageLength { get; set; } = 2_000;
+    /// <summary>The longest message the board stores, in UTF-16 units as the client counts them.</summary>
+    public int MaxMessageLength { get; set; } = 500;
+
+    /// <summary>The course folder (level texts, exam-practice files): one room is opened per chapter and per exam section. Empty: none.</summary>
+    public string CourseDirectory { get; set; } = "";
 
     public string ResolvedDataDirectory(string contentRoot) => Path.GetFullPath(Path.Combine(contentRoot, DataDirectory));
 
@@ -74,6 +78,9 @@ public sealed class CourseServerOptions
 
     public string ResolvedVideoDirectory(string contentRoot) =>
         VideoDirectory.Length > 0 ? Path.GetFullPath(Path.Combine(contentRoot, VideoDirectory)) : Path.Combine(ResolvedDataDirectory(contentRoot), "Video");
+
+    public string ResolvedCourseDirectory(string contentRoot) =>
+        CourseDirectory.Length > 0 ? Path.GetFullPath(Path.Combine(contentRoot, CourseDirectory)) : "";
 
     public bool UsesPostgres => PostgresConnectionString.Length > 0;
 }

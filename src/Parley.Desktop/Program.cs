@@ -80,6 +80,7 @@ public static class Program
         {
             DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
             VideoDirectory = Path.Combine(paths.courseDir, "Video"),
+            CourseDirectory = paths.courseDir,
         }, startAfter: shown, port: _port?.GetAwaiter().GetResult());
         config.courseServerUrl = _server.baseUrl;
         _server.started.ContinueWith(

@@ -33,6 +33,7 @@ public sealed class HeadlessGame : IDisposable
             {
                 DataDirectory = Path.Combine(data, "server"),
                 VideoDirectory = Path.Combine(course, "Video"),
+                CourseDirectory = course,
                 // Test accounts need no costly hashes; the hashing itself is tested with the server.
                 Argon2 = new Argon2Settings { MemoryKiB = 1024, Iterations = 1, Parallelism = 1 },
             }).GetAwaiter().GetResult();

@@ -111,7 +111,10 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
         while (e.MoveNext())
         {
             var element = (string)e.Current;
-            var cp = char.ConvertToUtf32(element, 0);
+            // A lone surrogate has no code point of its own: it is measured as the replacement character.
+            var cp = char.IsSurrogate(element[0]) && !(element.Length > 1 && char.IsSurrogatePair(element[0], element[1]))
+                ? 0xFFFD
+                : char.ConvertToUtf32(element, 0);
             var face = primary.Has(cp) || _fallback.Value is not { } fallback || !fallback.Has(cp) ? primary : fallback;
             if (current is not null && face != current)
             {

@@ -28,7 +28,7 @@ public sealed class HostingTests
         await using (var second = await CourseServerHost.StartAsync(database.Options()))
         {
             Assert.Equal(LatestSchema, await second.Store.SchemaVersionAsync());
-            Assert.Equal(4, await second.Store.CountRoomsAsync());
+            Assert.Equal(3, await second.Store.CountRoomsAsync());
             using var client = new GameClient(second.BaseUrl, second.CertificateSha256);
             var login = ServerReplies.ClassifyLogin(await client.Done(client.Api.Login("kim", "password1")));
             Assert.Equal(id, login.login.data[0].id);

@@ -115,5 +115,17 @@ public sealed class InputCheckTests
     [InlineData("老母", true)]
     [InlineData("柒", true)]
     [InlineData("what? yes! (ok) 100%", false)]
+    [InlineData("First CLASS", true)]
+    [InlineData("HaRlOt", true)]
+    [InlineData("ON79", true)]
+    [InlineData("淫", true)]
+    [InlineData("屌", true)]
+    [InlineData("賤", true)]
+    [InlineData("閪", true)]
+    [InlineData("撚", true)]
+    [InlineData("低能", true)]
+    [InlineData("尻", true)]
+    [InlineData("白 痴", false)]
+    [InlineData("老 母", false)]
     public void Board_messages(string text, bool refused) => Assert.Equal(refused, DiscussChecks.WordInVaild(text));
 }

@@ -214,7 +214,7 @@ public sealed class LoginAndRegistrationTests
         var api = server.Client.Api;
 
         var rooms = ServerReplies.ParseRooms((await server.Client.Done(api.GetDiscussRoom("Guest"))).text);
-        Assert.Equal(4, rooms!.Count);
+        Assert.Equal(3, rooms!.Count);
 
         var rating = ServerReplies.ParseRating(await server.Client.Done(api.GetRating(0, "Guest")));
         Assert.NotNull(rating);

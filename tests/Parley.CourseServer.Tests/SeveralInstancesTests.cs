@@ -42,7 +42,7 @@ public sealed class SeveralInstancesTests
         var room = ServerReplies.ParseRooms((await onA.Done(onA.Api.GetDiscussRoom(id))).text)![0].id;
         Assert.True(ServerReplies.IsPostComplete(await onA.Done(onA.Api.SendDiscussMsg("hello from A", room, id, tokenB))));
         Assert.Equal("hello from A", Assert.Single(ServerReplies.ParseMessages((await onB.Done(onB.Api.GetDiscussMsg(0, room))).text)!).content);
-        Assert.Equal(4, await a.Store.CountRoomsAsync()); // two starts made the rooms once
+        Assert.Equal(3, await a.Store.CountRoomsAsync()); // two starts made the rooms once
 
         // A write repeated with its request key through the other instance is stored once.
         var key = Guid.NewGuid().ToString("N");

@@ -48,7 +48,7 @@ internal static class DiscussEndpoints
         var (form, id, refusal) = await Forms.ReadOwnWriteAsync(context, tokens).ConfigureAwait(false);
         if (refusal is not null || form is null)
             return refusal ?? Forms.BadRequest();
-        if (Forms.Field(form, "content") is not { Length: > 0 } content || content.Length > options.Value.MaxMessageLength
+        if (Forms.Field(form, "content") is not { Length: > 0 } content || TooLong(content, options.Value.MaxMessageLength)
             || !WireText.FitsTextList(content))
             return Forms.BadRequest("content");
         if (!TokenService.TryUserId(Forms.Field(form, "room"), out var room) || !await store.RoomExistsAsync(room).ConfigureAwait(false))
@@ -56,6 +56,10 @@ internal static class DiscussEndpoints
         await store.AddMessageAsync(room, id, content).ConfigureAwait(false);
         return Forms.Text("complete");
     }
+
+    /// <summary>Counted in characters as a reader sees them, as the game's input counts them (an emoji is one).</summary>
+    private static bool TooLong(string content, int limit) =>
+        content.Length > limit && new System.Globalization.StringInfo(content).LengthInTextElements > limit;
 
     /// <summary>Records joined by "&amp;Data&amp;", fields by "&amp;Discuss&amp;"; no records give an empty text.</summary>
     internal static string Join(IEnumerable<string[]> records)

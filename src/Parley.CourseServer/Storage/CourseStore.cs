@@ -338,6 +338,33 @@ public sealed partial class CourseStore : IAsyncDisposable
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// Opens a room for each part of the course that has none, and gives the others the course's
+    /// current titles; rooms are found by key, so any number of servers may do this at once.
+    /// </summary>
+    public async Task EnsureCourseRoomsAsync(IEnumerable<CourseRoom> rooms)
+    {
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        if (IsPostgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
+        foreach (var room in rooms)
+        {
+            var id = await c.ExecuteScalarAsync<long?>("SELECT room_id FROM course_rooms WHERE room_key = @key;", new { room.key }, tx).ConfigureAwait(false);
+            if (id is { } existing)
+            {
+                await c.ExecuteAsync("UPDATE rooms SET writer = @writer, title = @title, content = @content WHERE id = @existing;",
+                    new { room.writer, room.title, room.content, existing }, tx).ConfigureAwait(false);
+                continue;
+            }
+            var created = await c.ExecuteScalarAsync<long>(
+                "INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now) RETURNING id;",
+                new { room.writer, room.title, room.content, now = Now }, tx).ConfigureAwait(false);
+            await c.ExecuteAsync("INSERT INTO course_rooms (room_key, room_id) VALUES (@key, @created);", new { room.key, created }, tx).ConfigureAwait(false);
+        }
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
     public async Task<long> CountRoomsAsync()
     {
         await using var c = await OpenAsync().ConfigureAwait(false);

@@ -125,6 +125,14 @@ internal static class Schema
                 );
                 CREATE INDEX IF NOT EXISTS request_keys_created ON request_keys(created_at);
                 """),
+            // The rooms opened for parts of the course, by key, so a restart or a second server finds them.
+            // Written to run again harmlessly over a database that already has it.
+            new(5, """
+                CREATE TABLE IF NOT EXISTS course_rooms (
+                    room_key TEXT PRIMARY KEY,
+                    room_id BIGINT NOT NULL REFERENCES rooms(id)
+                );
+                """),
         ];
     }
 }

@@ -24,6 +24,7 @@ public sealed class DiscusController
     public const string GuestMessage = "Log in with an account to join the discussion.";
     public const string PostFailedMessage = "Your message could not be sent. Check the connection and try again.";
     public const string PostRefusedMessage = "Your login has expired. Log out and log in again to post.";
+    public const string PostRejectedMessage = "The course server did not take this message. Try a shorter one, or another room.";
     public const string MessagesFailedMessage = "New messages could not be loaded. Check the connection.";
     public const string NoRoomsText = "No rooms are open yet.";
     public const string RoomsFailedText = "The rooms could not be loaded. Check the connection and try again.";
@@ -196,10 +197,23 @@ public sealed class DiscusController
             return false;
         }
         _wantedTitle = title;
-        Controller.instate.state = State.MsgMenu;
+        // Entering the room list fetches it; on the list already, it is fetched again here.
+        if (Controller.instate.state == State.MsgMenu && Controller.instate.oldState == State.MsgMenu)
+            CallMenu();
+        else
+            Controller.instate.state = State.MsgMenu;
         Controller.instate.OnBtnClickSound();
         return true;
     }
+
+    /// <summary>The discussion of chapter <paramref name="chapterNo"/> of level <paramref name="levelNo"/> (list positions).</summary>
+    public bool OpenChapterRoom(int levelNo, int chapterNo) =>
+        Data.GetLevel(levelNo) is { } level && chapterNo >= 0 && chapterNo < level.chapters.Count
+        && OpenRoomTitled(DiscussRoomTitles.Chapter(level.chapters[chapterNo]));
+
+    /// <summary>The discussion of the exam-practice section of level <paramref name="levelNo"/> (list position).</summary>
+    public bool OpenExamRoom(int levelNo) =>
+        Data.GetLevel(levelNo) is { } level && OpenRoomTitled(DiscussRoomTitles.ExamPractice(level));
 
     private void OpenWantedRoom()
     {
@@ -232,11 +246,13 @@ public sealed class DiscusController
         Controller.instate.OnBtnClickSound();
     }
 
-    /// <summary>After a post: asks for the messages after the held ones; the items already shown stay.</summary>
+    /// <summary>
+    /// After a post: asks for the messages after the held ones. The items already shown stay, so a
+    /// reader scrolled up keeps the place; one at the bottom follows the new messages.
+    /// </summary>
     public void ReCallDiscussMsg()
     {
         ClearTyping();
-        _followNewest = true;
         _game.loop.StartTask(WebCallDiscussMsg(nowRoom), this);
         Controller.instate.state = State.Msg;
         Controller.instate.OnBtnClickSound();
@@ -376,13 +392,20 @@ public sealed class DiscusController
                 ShowTyped("");
                 showingTxt.node.sizeDelta = new Vector2(showingTxt.node.sizeDelta.X, showingTxtOrgHeight);
                 CallMenu();
+                // The poster wants to see the own message, wherever the list was scrolled.
+                _followNewest = true;
                 ReCallDiscussMsg();
             }
         }
         else if (generation == _roomGeneration)
         {
             // The typed text stays, so it can be sent again.
-            SetError(request.responseCode == 401 ? PostRefusedMessage : PostFailedMessage);
+            SetError(request.responseCode switch
+            {
+                401 => PostRefusedMessage,
+                400 => PostRejectedMessage,
+                _ => PostFailedMessage,
+            });
         }
         yield return new WaitSeconds(BusyTailSeconds);
         EndBusy();
@@ -427,7 +450,7 @@ public sealed class DiscusController
             && field.PreferredSize(metrics).X > field.node.size.X;
         showingTxt.text = overflows ? text : "";
         showingTxt.node.SetActive(overflows);
-        myshowingTxt.text = text.Length > 0 ? $"{text.Length} / {MaxMessageLength}" : "";
+        myshowingTxt.text = text.Length > 0 ? $"{new System.Globalization.StringInfo(text).LengthInTextElements} / {MaxMessageLength}" : "";
         myshowingTxt.node.SetActive(overflows);
     }
 

@@ -313,6 +313,8 @@ public sealed partial class Controller
                 break;
             case State.MsgMenu:
                 Online.DiscusController.instate?.CallMenu();
+                // Not the title of the room just left.
+                SetTitle("Discussion");
                 emphasised = 2;
                 break;
             case State.Game:

@@ -64,6 +64,8 @@ public static class DiscussScreens
         row.AddComponent(new HorizontalLayoutGroup { spacing = 20 });
         var input = Ui.Input(row, "Input", "Write a message");
         input.node.AddComponent(new LayoutElement { flexibleWidth = 1 });
+        // A long message runs past the field; the preview above shows all of it.
+        input.node.AddComponent(new RectMask { cornerRadius = 28 });
         var send = Ui.PrimaryButton(row, "Send", "Send");
         send.node.AddComponent(new LayoutElement { preferredWidth = 240 });
         return root;

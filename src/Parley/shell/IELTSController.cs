@@ -98,8 +98,9 @@ public sealed class IELTSController
         }
 
         var discuss = Add(discuss_Obj, "Discuss");
-        var room = section.title;
-        discuss.GetInChildren<Button>().First().onClick += () => DiscusController.instate?.OpenRoomTitled(room);
+        // Each level's section has its own room on the course server, named from the course.
+        var levelNo = data.levelNo;
+        discuss.GetInChildren<Button>().First().onClick += () => DiscusController.instate?.OpenExamRoom(levelNo);
 
         // The new entries are laid out on the next frame; the view opens at the top.
         yield return null;

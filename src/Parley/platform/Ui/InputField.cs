@@ -142,6 +142,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, IBeginDragHand
         var bestDistance = float.MaxValue;
         for (var i = 0; i <= shown.Length; i++)
         {
+            // Never between the halves of a character outside the basic plane (an emoji).
+            if (i > 0 && i < shown.Length && char.IsSurrogatePair(shown[i - 1], shown[i]))
+                continue;
             var d = Math.Abs(metrics.MeasureWidth(shown[..i], target.fontSize, target.bold) - x);
             if (d < bestDistance)
             {
