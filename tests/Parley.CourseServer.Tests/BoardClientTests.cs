@@ -159,6 +159,7 @@ public sealed class BoardClientTests
         Assert.Equal("See you tomorrow", Board.upLoadInput.text);
         Assert.Equal(message, Board.errorMsg.text);
         Assert.True(Board.errorMsg.node.activeInHierarchy);
+        game.Screenshot($"/tmp/parley-board-post-{status}.png");
         Assert.Single(Board.discussMsgList);
         // No reload followed the failed post.
         Assert.Single(Sent(server, ServerRequest.GetDiscussMsgPath));
@@ -225,6 +226,7 @@ public sealed class BoardClientTests
         Settle(game);
         Assert.True(Board.emptyObj.activeInHierarchy);
         Assert.Equal(DiscusController.RoomsFailedText, game.TextOf("MsgMenu/Empty/Line"));
+        game.Screenshot("/tmp/parley-board-rooms-failed.png");
 
         server.Answer(ServerRequest.GetDiscussRoomPath, Rooms);
         game.Tap("MsgMenu/Empty/Retry");

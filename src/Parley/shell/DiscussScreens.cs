@@ -19,11 +19,11 @@ public static class DiscussScreens
         var list = content.Add("Rooms");
         list.AddComponent(new VerticalLayoutGroup { spacing = Theme.Gap, fitContent = true });
 
-        var empty = Ui.Card(root, "Empty").Place(0.5f, 0, 0, 330, 984, 560);
+        var empty = Ui.Card(root, "Empty").Place(0.5f, 0, 0, 330, 984, 640);
         var badge = empty.Add("Badge").Place(0.5f, 0, 0, 64, 160, 160);
         badge.AddComponent(new Image { color = Theme.AccentSoft, shape = ImageShape.Ellipse, raycastTarget = false });
         Ui.Icon(badge, "Icon", Icons.Chat, Theme.AccentPressed).node.Stretch(38, 38, 38, 38);
-        Ui.Label(empty, "Line", "No rooms are open yet.", Theme.BodySize, Theme.TextColor, TextAlign.UpperCenter, bold: true).node.TopBand(260, 130, 64);
+        Ui.Label(empty, "Line", "No rooms are open yet.", Theme.BodySize, Theme.TextColor, TextAlign.UpperCenter, bold: true).node.TopBand(252, 150, 64);
         var retry = Ui.SecondaryButton(empty, "Retry", "Try again");
         retry.node.BottomBand(48, Theme.ButtonHeight, 220);
         empty.SetActive(false);
