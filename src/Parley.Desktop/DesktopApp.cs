@@ -105,6 +105,7 @@ internal static unsafe class DesktopApp
                 var videoDriver = SDL_GetCurrentVideoDriver() ?? "";
                 if (!interfaceFonts.HasInterfaceFonts)
                     Log.Warn("fonts: Noto Sans or the Chinese fallback is missing (run scripts/setup.sh); drawing with the system default");
+                backend.ScaleVideoTo(() => window.pixelSize);
                 var host = new DesktopHost(game, backend, window, renderer, options)
                 {
                     closeRequested = () => Volatile.Read(ref _signalled),

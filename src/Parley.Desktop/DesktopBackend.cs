@@ -46,8 +46,13 @@ internal sealed class DesktopBackend : IBackend, IDisposable
     /// <summary>Null: the game's own launcher opens web addresses with xdg-open.</summary>
     public Action<string>? linkLauncher => null;
 
+    private readonly Video.VlcVideoBackend _video = new();
+
     /// <summary>Videos decoded by libvlc into frames for the window and samples for the mixer.</summary>
-    public Platform.Video.IVideoBackend video { get; } = new Video.VlcVideoBackend();
+    public Platform.Video.IVideoBackend video => _video;
+
+    /// <summary>Video pictures are scaled to this size by the decoder, so the window draws them one to one.</summary>
+    public void ScaleVideoTo(Func<(int width, int height)> windowPixels) => _video.screenPixels = windowPixels;
 
     /// <summary>
     /// Recording in progress: the loop keeps running frames so the game sees the take grow.

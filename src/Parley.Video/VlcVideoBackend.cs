@@ -51,6 +51,12 @@ public sealed class VlcVideoBackend : IVideoBackend
 
     public string? unavailable => _unavailable.Value;
 
+    /// <summary>
+    /// The screen's size in pixels, where the backend knows it (the desktop window): pictures are
+    /// then scaled to the landscape screen by the decoder, on its thread, and drawn one to one.
+    /// </summary>
+    public Func<(int width, int height)>? screenPixels { get; set; }
+
     public IVideoPlayer Open(string name, Func<CancellationToken, Stream> open, AudioMixer mixer, int maxWidth, int maxHeight) =>
         new VlcVideoPlayer(this, name, open, mixer, maxWidth, maxHeight);
 

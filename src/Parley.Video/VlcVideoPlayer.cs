@@ -288,11 +288,18 @@ internal sealed class VlcVideoPlayer : IVideoPlayer
 
     // ---- libvlc's threads ------------------------------------------------------------------
 
-    /// <summary>Scaled down to what the screen can show, never up; even sizes for the scaler.</summary>
+    /// <summary>Scaled to the screen's pixels where they are known, else only down to the largest allowed; even sizes for the scaler.</summary>
     private void SetPictureSize((int width, int height) picture)
     {
         double width = picture.width, height = picture.height;
         var scale = Math.Min(1, Math.Min(_maxWidth / Math.Max(1, width), _maxHeight / Math.Max(1, height)));
+        if (_backend.screenPixels?.Invoke() is var (sw, sh) && sw > 0 && sh > 0)
+        {
+            // The size it is shown at on the landscape screen (the window may not have turned yet), at most the largest allowed.
+            var (lw, lh) = (Math.Max(sw, sh), Math.Min(sw, sh));
+            scale = Math.Min(lw / Math.Max(1, width), lh / Math.Max(1, height));
+            scale = Math.Min(scale, Math.Min(_maxWidth / Math.Max(1, width), _maxHeight / Math.Max(1, height)));
+        }
         var w = Math.Max(2, (int)(width * scale) & ~1);
         var h = Math.Max(2, (int)(height * scale) & ~1);
         lock (_gate)
