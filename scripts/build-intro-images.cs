@@ -91,9 +91,10 @@ using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = Course
                 break;
             case 1:
                 TapPool(3);
-                Picture("type1_spelling", 0, 168, new (string, string)[] { (card + "/SpellQuestion", "1"), (card + "/QuestPanel", "2"), ("Game/Scroll/Content/PoolCard", "3") });
+                Picture("type1_spelling", 0, game.Get(card + "/Type").worldRect.Top - 30, new (string, string)[] { (card + "/SpellQuestion", "1"), (card + "/QuestPanel", "2"), ("Game/Scroll/Content/PoolCard", "3") });
                 break;
             case 2:
+                TapPool(1);
                 Picture("type2_blanks", 0, 168, new (string, string)[] { (card + "/QuestPanel", "1"), ("Game/Scroll/Content/PoolCard", "2") });
                 break;
             case 3:
@@ -119,13 +120,15 @@ using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = Course
         }
     }
 
+    // Taps the first pieces of the right answer, as a learner part way through would.
     void TapPool(int count)
     {
-        for (var i = 0; i < count; i++)
+        var answer = q.ansData[q.questNo];
+        var pieces = q.gameType == 1 ? answer.Select(ch => ch.ToString()).ToArray() : answer.Split(';');
+        foreach (var piece in pieces.Take(count))
         {
-            var item = q.myAnsItem.Where(a => a.node.activeInHierarchy).OrderBy(a => a.node.GetSiblingIndex()).FirstOrDefault();
-            if (item is null)
-                return;
+            var item = q.myAnsItem.Where(a => a.node.activeInHierarchy && a.TxtObj.text == piece).OrderBy(a => a.node.GetSiblingIndex()).FirstOrDefault()
+                ?? throw new InvalidOperationException($"no pool item '{piece}'");
             game.Tap(item.node.path);
         }
         game.Advance(0.4);
@@ -176,11 +179,11 @@ using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = Course
                 throw new InvalidOperationException($"{name}: {path} is outside the picture");
             using var ring = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = green };
             c.DrawRoundRect(box, 22, 22, ring);
-            // The number sits on the ring's top-left corner, or its top-right where another number is
-            // already close, kept inside the picture.
-            var centre = new SKPoint(Math.Clamp(box.Left + 6, 38, W - 38), Math.Clamp(box.Top + 6, 38, H - 38));
-            if (discs.Any(d => SKPoint.Distance(d, centre) < 72))
-                centre = new SKPoint(Math.Clamp(box.Right - 6, 38, W - 38), centre.Y);
+            // The number sits on the ring's top-right corner, where left-aligned text leaves room, or on
+            // the first other corner that no number is close to yet; always inside the picture.
+            SKPoint Corner(float x, float y) => new(Math.Clamp(x, 38, W - 38), Math.Clamp(y, 38, H - 38));
+            SKPoint[] corners = [Corner(box.Right - 6, box.Top + 6), Corner(box.Left + 6, box.Top + 6), Corner(box.Right - 6, box.Bottom - 6), Corner(box.Left + 6, box.Bottom - 6)];
+            var centre = corners.FirstOrDefault(p => discs.All(d => SKPoint.Distance(d, p) >= 72), corners[0]);
             discs.Add(centre);
             using var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0, 0, 0, 50), ImageFilter = SKImageFilter.CreateBlur(6, 6) };
             c.DrawCircle(centre.X, centre.Y + 3, 30, shadow);

@@ -8,7 +8,7 @@ namespace Parley.Authoring;
 
 /// <summary>
 /// Reads a course folder as the game does — level texts in number order, their exam-practice JSON,
-/// the teaching clip and reference data of every speaking question, chapter icons — and lists every
+/// the teaching clip and reference data of every speaking question, chapter icons, tutorial pages — and lists every
 /// authoring problem with file, line and field.
 /// </summary>
 public sealed partial class CourseValidator(string courseDir)
@@ -60,6 +60,7 @@ public sealed partial class CourseValidator(string courseDir)
         if (count == 0)
             Add(Severity.Error, "Level1.txt", 0, "", "no level text: the course starts with Level1");
         ReportUnreadLevels(count);
+        CheckTutorials(resources);
 
         foreach (var (name, _) in references)
             if (!usedReferences.Contains(name))

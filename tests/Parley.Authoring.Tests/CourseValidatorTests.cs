@@ -71,6 +71,7 @@ public sealed class CourseValidatorTests : IDisposable
         ["exam practice not JSON"] = d => Edit(d, "i_Level1.json", t => t.Replace("\"parts\": [", "\"parts\": [[", StringComparison.Ordinal)),
         ["exam practice video name"] = d => Edit(d, "i_Level2.json", t => t.Replace("\"ielts_speaking_2\"", "\"https://elsewhere/x\"", StringComparison.Ordinal)),
         ["level text not UTF-8"] = d => File.WriteAllBytes(Path.Combine(d, "Level2.txt"), [.. Encoding.UTF8.GetBytes("2\nHome\n"), 0xC3, 0x28]),
+        ["tutorial pages not JSON"] = d => Edit(d, "IntroImg/IntroPages.json", t => t.Replace("\"introPages\"", "introPages", StringComparison.Ordinal)),
     };
 
     public static TheoryData<string, string, int, string, string> Errors => new()
@@ -104,6 +105,7 @@ public sealed class CourseValidatorTests : IDisposable
         { "exam practice not JSON", "i_Level1.json", 5, "", "not valid exam-practice JSON" },
         { "exam practice video name", "i_Level2.json", 0, "videoLink", "is not a video name" },
         { "level text not UTF-8", "Level2.txt", 3, "", "not UTF-8 text" },
+        { "tutorial pages not JSON", "IntroImg/IntroPages.json", 0, "", "not a JSON list of page sets" },
     };
 
     [Theory]
@@ -146,6 +148,9 @@ public sealed class CourseValidatorTests : IDisposable
         { "reference by part of the name", "Level1.txt", "reference \"travel_section\" found only by part of the name, in NonData/old_travel_section.txt" },
         { "extra chapter field", "Level1.txt", "1 field(s) after trueAnsData are ignored" },
         { "carriage-return line ends", "Level2.txt", "carriage-return line ends" },
+        { "tutorial picture missing", "IntroImg/IntroPages.json", "[4].introPages[0].content_Img_Name: no picture in IntroImg/ holds \"type3_choice\"" },
+        { "tutorial of a type missing", "IntroImg/IntroPages.json", "[5]: no pages for the tutorial of question type 4" },
+        { "no tutorial pages", "IntroImg/IntroPages.json", "no tutorial pages" },
     };
 
     private static readonly Dictionary<string, Action<string>> Oddities = new()
@@ -157,6 +162,14 @@ public sealed class CourseValidatorTests : IDisposable
         ["reference by part of the name"] = d => File.Move(Path.Combine(d, "NonData", "travel_section.txt"), Path.Combine(d, "NonData", "old_travel_section.txt")),
         ["extra chapter field"] = d => EditLine(d, "Level1.txt", 3, l => l + Sep + "extra"),
         ["carriage-return line ends"] = d => Edit(d, "Level2.txt", t => t.Replace("\n", "\r\n", StringComparison.Ordinal)),
+        ["tutorial picture missing"] = d => File.Delete(Path.Combine(d, "IntroImg", "type3_choice.jpg")),
+        ["tutorial of a type missing"] = d => Edit(d, "IntroImg/IntroPages.json", t =>
+        {
+            var sets = System.Text.Json.Nodes.JsonNode.Parse(t)!.AsArray();
+            sets.RemoveAt(5);
+            return sets.ToJsonString();
+        }),
+        ["no tutorial pages"] = d => File.Delete(Path.Combine(d, "IntroImg", "IntroPages.json")),
     };
 
     [Theory]
