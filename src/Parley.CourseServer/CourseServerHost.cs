@@ -59,22 +59,29 @@ public sealed class CourseServerHost : IAsyncDisposable
     /// <paramref name="startAfter"/>, when given), so a game can open its window meanwhile:
     /// requests wait for <see cref="PendingCourseServer.started"/>, which also brings the pin.
     /// </summary>
-    public static PendingCourseServer Begin(CourseServerOptions options, ILoggerProvider? logger = null, Task? startAfter = null)
+    /// <param name="port">a loopback port from <see cref="FreeLoopbackPort"/>, when the caller asked for one ahead; else one is asked for now</param>
+    public static PendingCourseServer Begin(CourseServerOptions options, ILoggerProvider? logger = null, Task? startAfter = null, int? port = null)
     {
-        // A port the system has just handed out is free for the moment Kestrel needs to take it.
-        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        var chosen = port ?? FreeLoopbackPort();
         var started = Task.Run(async () =>
         {
             if (startAfter is not null)
                 await startAfter.ConfigureAwait(false);
             // Making the certificate loads the TLS library, a tenth of a second: not on the caller's time.
             var certificate = SelfSignedCertificate.Create(TimeSpan.FromDays(30));
-            return await StartAsync(options, certificate, port, null, logger, CancellationToken.None).ConfigureAwait(false);
+            return await StartAsync(options, certificate, chosen, null, logger, CancellationToken.None).ConfigureAwait(false);
         });
-        return new PendingCourseServer($"https://127.0.0.1:{port}", started);
+        return new PendingCourseServer($"https://127.0.0.1:{chosen}", started);
+    }
+
+    /// <summary>A loopback port the system has just handed out: free for the moment Kestrel needs to take it.</summary>
+    public static int FreeLoopbackPort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
     }
 
     private static async Task<CourseServerHost> StartAsync(CourseServerOptions options, X509Certificate2 certificate, int port, TimeProvider? time,

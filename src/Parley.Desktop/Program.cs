@@ -37,6 +37,8 @@ public static class Program
             using var logs = LogSetup.Create(paths.persistentDataPath);
             return options.micCheck is not null ? DeviceCheck.RecordMicrophone(options) : DeviceCheck.PlaySound(options);
         }
+        // The in-process course server's address is asked for beside the settings, not after them.
+        _port = Task.Run(CourseServerHost.FreeLoopbackPort);
         try
         {
             return DesktopApp.Run(options, paths, BeforeGame);
@@ -63,6 +65,8 @@ public static class Program
 
     private static PendingCourseServer? _server;
 
+    private static Task<int>? _port;
+
     /// <summary>
     /// With no course server configured, one is hosted in-process for this machine (its database in
     /// the data directory). Its address is known at once; it starts once the first screen is up
@@ -77,7 +81,7 @@ public static class Program
             DataDirectory = Path.Combine(paths.persistentDataPath, "server"),
             VideoDirectory = Path.Combine(paths.courseDir, "Video"),
             CourseDirectory = paths.courseDir,
-        }, startAfter: shown);
+        }, startAfter: shown, port: _port?.GetAwaiter().GetResult());
         config.courseServerUrl = _server.baseUrl;
         _server.started.ContinueWith(
             t => Log.Error($"the embedded course server could not start: {t.Exception?.GetBaseException().Message}"),
