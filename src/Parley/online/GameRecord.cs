@@ -10,4 +10,16 @@ public sealed class GameRecord
 
     /// <summary>The answer; for a speaking question the recording's base name, or empty when nothing was recorded.</summary>
     public string answer = "";
+
+    // Added after the first three for the teachers' pages; readers that predate them skip them,
+    // and records without them read as "not sent".
+
+    /// <summary>A speaking answer's loudness score (0.3 … 1); 0 when it was not scored.</summary>
+    public float loudness;
+
+    /// <summary>The target words heard in a speaking answer, separated by blanks; empty when none were heard or none checked.</summary>
+    public string wordsHeard = "";
+
+    /// <summary>How many target words could be checked; 0 when the words were not checked.</summary>
+    public int wordsChecked;
 }
