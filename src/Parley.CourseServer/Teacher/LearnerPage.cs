@@ -89,7 +89,7 @@ internal static class LearnerPage
             .Element("a", "Download the recording", "href", RecordingAddress(learner.id, a.answer)).Close("audio");
         h.Element("span", a.loudness > 0 ? "Loudness score " + a.loudness.ToString("0.00", CultureInfo.InvariantCulture) : "Loudness score not sent", "class", "loudness");
         h.Element("span", a.wordsChecked > 0
-            ? $"Words heard: {(a.wordsHeard.Length > 0 ? a.wordsHeard : "none")} ({WordCount(a.wordsHeard)} of {a.wordsChecked})"
+            ? $"Words heard: {(a.wordsHeard is { Length: > 0 } heard ? heard : "none")} ({WordCount(a.wordsHeard ?? "")} of {a.wordsChecked})"
             : "Words heard not sent", "class", "heard");
         h.Close("span");
     }
