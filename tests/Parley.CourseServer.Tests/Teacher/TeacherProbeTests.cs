@@ -10,7 +10,7 @@ namespace Parley.CourseServer.Tests.Teacher;
 [Collection("Game")]
 public sealed partial class TeacherProbeTests
 {
-    private sealed class Probe : IDisposable
+    internal sealed class Probe : IDisposable
     {
         private readonly HttpClient _http;
 
