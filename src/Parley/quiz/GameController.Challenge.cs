@@ -3,6 +3,7 @@ using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
 using Parley.Platform.Ui;
+using Parley.Quiz.Kinds;
 using Parley.Shell;
 
 namespace Parley.Quiz;
@@ -48,14 +49,9 @@ public sealed partial class GameController
 
     private void BindChallenge(Node root)
     {
-        _challenge = ChallengeView.AddToQuiz(root);
-        challenge_Timer_obj = _challenge.timerObj;
-        challenge_Timer_txt = _challenge.timerTxt;
-        challengeRecord_Obj = _challenge.recordObj;
-        challenge_Result_time_txt = _challenge.resultTimeTxt;
-        challenge_Result_Score_txt = _challenge.resultScoreTxt;
+        _challenge = ChallengeView.AddToQuiz(this, root);
         _challenge.restartBtn.onClick += OnStartChallengeLevel;
-        _challenge.leaveBtn.onClick += () => Shell.OnBack();
+        _challenge.leaveBtn.onClick += () => shell.OnBack();
     }
 
     void IQuizHost.SetChallengeLevel(int i) => SetChallengeLevel(i);
@@ -65,7 +61,7 @@ public sealed partial class GameController
     /// <summary>The restart on the result panel: a new run of the same level, in a new order.</summary>
     public void OnStartChallengeLevel()
     {
-        Shell.OnBtnClickSound();
+        shell.OnBtnClickSound();
         SetupChallenge();
     }
 
@@ -78,7 +74,7 @@ public sealed partial class GameController
             var n = Math.Min(chapter.questType.Length, Math.Min(chapter.quest.Length, chapter.ans.Length));
             for (var i = 0; i < n; i++)
             {
-                if (chapter.questType[i] is >= CourseText.SentenceReorder and <= CourseText.MultipleChoice)
+                if (QuestionKinds.Find(chapter.questType[i]) is { inChallenge: true })
                     found.Add((chapter.questType[i], chapter.quest[i], chapter.ans[i]));
             }
         }
@@ -90,7 +86,7 @@ public sealed partial class GameController
     {
         _quizRun++;
         StopSpeaking();
-        _game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
+        game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
         isFinish = false;
         isLoading = false;
         challenge_Time = 0;
@@ -99,7 +95,7 @@ public sealed partial class GameController
         sentChallengeRecord = null;
         score = 0;
 
-        var questions = ChallengeQuestions(Data.GetLevel(Challengelevel));
+        var questions = ChallengeQuestions(data.GetLevel(Challengelevel));
         questGameType = questions.Select(q => q.type).ToArray();
         questionData = questions.Select(q => q.quest).ToArray();
         ansData = questions.Select(q => q.ans).ToArray();
@@ -107,9 +103,9 @@ public sealed partial class GameController
         playAns = new string?[questions.Count];
         gameRecords = new GameRecords();
         speakRecordClipsList.Clear();
-        _takePlots.Clear();
+        takes.plots.Clear();
         // Every order of the questions is equally likely.
-        challengeQuestList = [.. QuizShuffle.Permutation(questions.Count, _game.random)];
+        challengeQuestList = [.. QuizShuffle.Permutation(questions.Count, game.random)];
         questNo = 0;
         gameType = questions.Count > 0 ? questGameType[challengeQuestList[0]] : 0;
 
@@ -143,7 +139,7 @@ public sealed partial class GameController
         if (isLoading || isFinish || !isGame)
             return;
         timesUpObj.SetActive(false);
-        Shell.OnBtnClickSound();
+        shell.OnBtnClickSound();
         if (!ChallengeCheckAns())
         {
             EndChallenge(ChallengeEnd.WrongAnswer);
@@ -174,9 +170,9 @@ public sealed partial class GameController
         // Nothing more to answer: the result panel offers the way on.
         nextBtn.node.SetActive(false);
         timesUpObj.SetActive(true);
-        Shell.OnAlertSound();
+        shell.OnAlertSound();
         ChallengeResult();
-        _game.loop.Invoke(this, nameof(OpenChallengeRecord), RecordDelaySeconds, OpenChallengeRecord);
+        game.loop.Invoke(this, nameof(OpenChallengeRecord), RecordDelaySeconds, OpenChallengeRecord);
         Log.Info($"challenge ended ({why}): score {challenge_Score}, {ClockText.Format(challenge_Time)}");
     }
 
@@ -199,8 +195,8 @@ public sealed partial class GameController
             return;
         }
         sentChallengeRecord = new RatingRecord { level = Challengelevel, score = challenge_Score, time = challenge_Time };
-        Data.SendChallengeData(sentChallengeRecord);
-        _challenge.resultLineTxt.text = Data.isUser()
+        data.SendChallengeData(sentChallengeRecord);
+        _challenge.resultLineTxt.text = data.isUser()
             ? "Your result goes to the " + levelName + " leaderboard."
             : "Log in with an account to put your results on the leaderboard.";
     }
@@ -215,7 +211,7 @@ public sealed partial class GameController
     /// <summary>Every frame of a running challenge: the clock, and the end when the 120 seconds are used up.</summary>
     private void UpdateChallenge(float dt)
     {
-        var inChallenge = Shell.state == State.ChallengeGame;
+        var inChallenge = shell.state == State.ChallengeGame;
         challenge_Timer_obj.SetActive(inChallenge);
         if (!inChallenge || !isGame || isFinish)
             return;
