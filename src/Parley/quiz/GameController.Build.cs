@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Globalization;
 using Parley.Content;
 using Parley.Platform;
 using Parley.Platform.Ui;
@@ -53,6 +52,7 @@ public sealed partial class GameController
     /// <summary>The minimum height of the question line for its text, from the line constants.</summary>
     public float questLineHeight;
 
+    private readonly QuestionCard _card;
     private GameTask? _buildTask;
     private int _buildNo;
 
@@ -90,7 +90,7 @@ public sealed partial class GameController
         var build = ++_buildNo;
         try
         {
-            BuildQuestion();
+            _card.Build();
             yield return new WaitSeconds(BuildSettleSeconds);
             if (build != _buildNo)
                 yield break;
@@ -111,14 +111,23 @@ public sealed partial class GameController
         }
     }
 
-    private void StartBuild()
+    internal void StartBuild()
     {
         _buildTask?.Stop();
         _buildTask = game.loop.StartTask(CreateQuest(), this);
     }
 
+    /// <summary>Stops a build under way; at the end of a challenge the time's-up alert is spent too.</summary>
+    internal void StopBuild(bool timeUpNoticed = false)
+    {
+        _buildTask?.Stop();
+        isLoading = false;
+        if (timeUpNoticed)
+            _timeUpNoticed = true;
+    }
+
     /// <summary>The question's position in the quiz arrays (through the play order in the challenge).</summary>
-    private int QuestionIndex()
+    internal int QuestionIndex()
     {
         var state = shell.state;
         if (state is State.Challenge or State.ChallengeGame && questNo < challengeQuestList.Count)
@@ -126,84 +135,7 @@ public sealed partial class GameController
         return questNo;
     }
 
-    private void BuildQuestion()
-    {
-        var t = gameType;
-        var kind = QuestionKinds.Find(t);
-        questBroken = false;
-        buildProblem = null;
-        StopSpeaking();
-        var panels = kind?.panels ?? QuizPanel.None;
-        bool Shows(QuizPanel p) => (panels & p) != 0;
-        if (Shows(QuizPanel.Pool))
-            items.ClearWordItems();
-        else
-            items.ClearOptions();
-
-        speakansObj.SetActive(Shows(QuizPanel.Speak));
-        speakwordBtnObj.SetActive(Shows(QuizPanel.Speak));
-        questionObj.SetActive(Shows(QuizPanel.Options));
-        multiAnsParent.SetActive(Shows(QuizPanel.Options) && !isFinish);
-        ansParent.SetActive(Shows(QuizPanel.Pool));
-        QuestPanelObj.SetActive(Shows(QuizPanel.Pool));
-        view.poolCard.SetActive(Shows(QuizPanel.Pool) && !isFinish);
-        view.poolHintTxt.text = kind?.poolHint ?? QuestionKind.WordPoolHint;
-        questParent.SetActive(!Shows(QuizPanel.Letters));
-        spellQuestionObj.SetActive(Shows(QuizPanel.Letters));
-        spellAnsParent.SetActive(Shows(QuizPanel.Letters));
-        trueAnsParent.SetActive(isFinish);
-        TrueAnsTxt.node.SetActive(isFinish);
-        view.yourAnsTxt.node.SetActive(false);
-        view.problemTxt.node.SetActive(false);
-
-        var q = QuestionIndex();
-        questLineHeight = basePreferedQuestHeight;
-        IntroFor(t);
-        try
-        {
-            buildProblem = kind is null ? "unknown question type" : kind.BuildProblem(QuestText(q), AnsText(q), Perm(q).Length);
-            if (buildProblem is null)
-                kind!.Build(this, q);
-        }
-        catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or FormatException)
-        {
-            buildProblem = "its text does not match its type";
-            Log.Error($"quiz: building question {q}: {e}");
-        }
-        if (buildProblem is not null)
-        {
-            // Nothing half-built stays on screen; the learner can go on with Next.
-            questBroken = true;
-            items.ClearWordItems();
-            items.ClearOptions();
-            speakansObj.SetActive(false);
-            view.poolCard.SetActive(false);
-            view.problemTxt.text = "This question could not be shown (" + buildProblem + "). Press Next to go on.";
-            view.problemTxt.node.SetActive(true);
-            Log.Error($"quiz: question {q} of type {t} cannot be built: {buildProblem}");
-        }
-        questParent.Get<LayoutElement>()!.minHeight = questParent.activeSelf && myQuestItem.Count > 0 ? questLineHeight : 0;
-
-        correctAnsObj.SetActive(false);
-        wrongAnsObj.SetActive(false);
-        if (isFinish)
-        {
-            view.trueAnsHeading.SetActive(score >= PassScore);
-            TrueAnsTxt.text = score < PassScore
-                ? (PreOrPostTask == 1 ? "Try your best again!" : "Please don't give up!")
-                : Entry(trueAnsData, q).Replace(LineBreakMark, "\n", StringComparison.Ordinal);
-            var right = q < gameRecords.data.Count && gameRecords.data[q].iscorrect;
-            (right ? correctAnsObj : wrongAnsObj).SetActive(true);
-            if (kind?.ReviewLine(questNo < playAns.Length ? playAns[questNo] : null) is { } line)
-            {
-                view.yourAnsTxt.text = line;
-                view.yourAnsTxt.node.SetActive(true);
-            }
-        }
-        view.scroll.ScrollToStart();
-    }
-
-    private static string Entry(string[] list, int i) => i >= 0 && i < list.Length ? list[i] : "";
+    internal static string Entry(string[] list, int i) => i >= 0 && i < list.Length ? list[i] : "";
 
     internal string QuestText(int q) => Entry(questionData, q);
 
@@ -216,34 +148,13 @@ public sealed partial class GameController
     /// <summary>The question's order of answer entries.</summary>
     internal int[] Perm(int q) => QuizShuffle.Parse(q < myRandomList.Count ? myRandomList[q] : "");
 
-    // ---- words between the pool and the blanks --------------------------------------------------
+    // ---- words between the pool and the blanks (QuestionItems moves them) ----------------------
 
     /// <summary>Shows again the first hidden pool item (creation order) that carries <paramref name="d"/>.</summary>
     public void ShowUpAns(string d) => items.ShowUpAns(d);
 
     /// <summary>Puts a word into the first empty unlocked blank (creation order).</summary>
-    public void AddToQuestItem(string str) => TryAddToQuestItem(str);
-
-    /// <summary>As <see cref="AddToQuestItem"/>; false when no blank is empty.</summary>
-    public bool TryAddToQuestItem(string str)
-    {
-        shell.OnBtnClickSound();
-        return items.TryAddToQuestItem(str);
-    }
-
-    /// <summary>A dragged item let go over an unlocked slot: a word already there goes back to the pool.</summary>
-    public void DropIntoSlot(DragItem item, QuestItem slot)
-    {
-        items.DropIntoSlot(item, slot);
-        shell.OnBtnClickSound();
-        slot.Flash();
-    }
-
-    /// <summary>A slot's word went back to the pool.</summary>
-    public void OnSlotChanged() => shell.OnBtnClickSound();
-
-    /// <summary>After Enter placed <paramref name="placed"/>: the keyboard moves on to the next word still in the pool.</summary>
-    public void FocusNextPoolItem(DragItem placed) => items.FocusNextPoolItem(placed);
+    public void AddToQuestItem(string str) => items.TryAddToQuestItem(str);
 
     /// <summary>The pool recomputes its size and places its items.</summary>
     public void RenewAnsParent()

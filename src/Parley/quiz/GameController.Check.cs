@@ -1,9 +1,6 @@
 using System.Globalization;
-using Parley.Content;
-using Parley.Online;
 using Parley.Platform;
 using Parley.Quiz.Kinds;
-using Parley.Shell;
 
 namespace Parley.Quiz;
 
@@ -51,36 +48,7 @@ public sealed partial class GameController
         var whole = (int)score;
         Log.Info($"quiz checked: {count} of {n} right, score {score.ToString(CultureInfo.InvariantCulture)}");
 
-        if (PreOrPostTask == 0)
-        {
-            shell.SaveData(0, whole);
-        }
-        else
-        {
-            if (data.GetContentRecordScore(data.levelNo, data.chapterNo, 4) <= 79 && score >= PassScore)
-                getItemsPanel.SetActive(true);
-            if (score >= PassScore)
-                shell.SaveData(4, whole);
-        }
-
-        savedRecordFiles.Clear();
-        audioUploadList.Clear();
-        if (score > 0 || PreOrPostTask == 0)
-        {
-            foreach (var clip in speakRecordClipsList)
-            {
-                var file = recorder.SaveRecord(clip);
-                if (file.Length > 0)
-                    savedRecordFiles.Add(file);
-                else
-                    Log.Error("quiz: the recording " + clip.name + " could not be written");
-            }
-            if (data.isUser())
-            {
-                audioUploadList.AddRange(DataController.RecordingNames(gameRecords));
-                data.UploadData(PreOrPostTask, ChapterId(), whole, gameRecords);
-            }
-        }
+        _results.Keep(whole);
 
         isFinish = true;
         resultObj.process = n == 0 ? 0 : (float)count / n;
@@ -91,9 +59,6 @@ public sealed partial class GameController
             backBtn.node.SetActive(true);
         StartBuild();
     }
-
-    private int ChapterId() =>
-        data.GetLevel(data.levelNo)?.chapters.ElementAtOrDefault(data.chapterNo)?.chapterId ?? 0;
 
     /// <summary>After the result: leave, or walk through a passed post-test from the start.</summary>
     public void ShowAns()

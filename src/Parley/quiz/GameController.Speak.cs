@@ -103,18 +103,7 @@ public sealed partial class GameController
     /// <summary>Checks a take for the question its press began on, if that question is still shown.</summary>
     public void CheckSpeakAns(float time, SpeakTicket ticket) => takes.Check(time, ticket);
 
-    /// <summary>The first <paramref name="seconds"/> of a take, as a clip of the same name (the whole take when shorter).</summary>
-    public static AudioClip HeldPart(AudioClip take, float seconds)
-    {
-        var frames = (int)Math.Min(take.samples, Math.Ceiling(Math.Max(0, seconds) * take.frequency));
-        if (frames >= take.samples)
-            return take;
-        var data = new float[frames * take.channels];
-        take.GetData(data, 0);
-        return AudioClip.FromSamples(take.name, data, take.channels, take.frequency);
-    }
-
-    private void StopSpeaking()
+    internal void StopSpeaking()
     {
         view.speak.recordButton.Cancel();
         teach_audioSource?.Stop();

@@ -2,7 +2,6 @@ using System.Globalization;
 using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
-using Parley.Platform.Audio;
 using Parley.Platform.Ui;
 using Parley.Quiz.Kinds;
 using Parley.Shell;
@@ -81,8 +80,7 @@ public sealed partial class GameController : IQuizHost
     internal readonly QuestionItems items;
     internal readonly Controller shell;
     internal readonly DataController data;
-    private readonly RecorderController recorder;
-    private readonly Node _root;
+    private readonly TestResults _results;
     private bool _timeUpNoticed;
 
     /// <summary>Counts quizzes started, so late work of a quiz that was left cannot touch the next one.</summary>
@@ -95,36 +93,20 @@ public sealed partial class GameController : IQuizHost
         this.game = game;
         this.shell = shell;
         this.data = data;
-        this.recorder = recorder;
         this.analyzer = analyzer;
-        _root = root;
+        this.root = root;
         view = QuizView.Build(this, root);
-        items = new QuestionItems(this, game.scene);
+        items = new QuestionItems(this, game.scene, shell);
+        _card = new QuestionCard(this);
+        _results = new TestResults(this, shell, data, recorder);
         takes = new SpeakingTakes(this, game, recorder, analyzer);
         BindSpeak(recorder);
-        BindChallenge(root);
+        _challenge = BindChallenge(root);
 
         nextBtn.onClick += onNext;
         backBtn.onClick += OnBack;
         view.helpBtn.onClick += OnIntro;
-        view.leaveStayBtn.onClick += () =>
-        {
-            backObj.SetActive(false);
-            shell.OnBtnClickSound();
-        };
-        // Leaving again while the confirmation shows is what the back table takes as "leave".
-        view.leaveConfirmBtn.onClick += () => shell.OnBack();
-        view.resultContinueBtn.onClick += ShowAns;
-        view.resultCloseBtn.onClick += () =>
-        {
-            resultObj.Hide();
-            shell.OnBtnClickSound();
-        };
-        view.getItemsCloseBtn.onClick += () =>
-        {
-            getItemsPanel.SetActive(false);
-            shell.OnBtnClickSound();
-        };
+        QuizPanels.Bind(this, view);
         resultObj.Attach(game.loop);
         game.loop.AddUpdate(Update);
     }
@@ -132,7 +114,7 @@ public sealed partial class GameController : IQuizHost
     internal IRandom random => game.random;
 
     /// <summary>The quiz screen's root node.</summary>
-    public Node root => _root;
+    public Node root { get; }
 
     public int questionCount => questGameType.Length;
 
@@ -141,11 +123,7 @@ public sealed partial class GameController : IQuizHost
     /// <summary>Starts a quiz of the open chapter's questions.</summary>
     public void SetupGame()
     {
-        _quizRun++;
-        StopSpeaking();
-        isLoading = false;
-        isFinish = false;
-        score = 0;
+        BeginRun();
         var level = data.GetLevel(data.levelNo);
         var chapter = level?.chapters.ElementAtOrDefault(data.chapterNo);
         if (level is null || chapter is null)
@@ -168,23 +146,32 @@ public sealed partial class GameController : IQuizHost
         trueAnsData = chapter.trueAnsData.Split(QuestionSeparator);
         playAns = new string?[questGameType.Length];
         gameRecords = new GameRecords { data = questGameType.Select(t => new GameRecord { gametype = t, iscorrect = false, answer = "" }).ToList() };
-        speakRecordClipsList.Clear();
-        takes.Clear();
-
-        ResetTimer();
         CreateRandomList();
         StartBuild();
-
-        nextbtnTxt.text = "Next";
         nextBtn.node.SetActive(questGameType.Length > 0);
+        _challenge.ShowTexts(challenge: false);
+        isGame = true;
+        Log.Info($"quiz started: level {data.levelNo} chapter {data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
+    }
+
+    /// <summary>What a test or challenge starts from: no build, take, answer or panel of the last run.</summary>
+    private void BeginRun()
+    {
+        _quizRun++;
+        StopSpeaking();
+        game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
+        isLoading = false;
+        isFinish = false;
+        score = 0;
+        speakRecordClipsList.Clear();
+        takes.Clear();
+        ResetTimer();
+        nextbtnTxt.text = "Next";
         backBtn.node.SetActive(false);
         resultObj.Hide();
         getItemsPanel.SetActive(false);
         backObj.SetActive(false);
         challengeRecord_Obj?.SetActive(false);
-        ShowQuizTexts(challenge: false);
-        isGame = true;
-        Log.Info($"quiz started: level {data.levelNo} chapter {data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
     }
 
     /// <summary>Whether the quiz may be left now; the first leave of a running test only asks.</summary>
@@ -209,8 +196,7 @@ public sealed partial class GameController : IQuizHost
         ResetTimer();
         _quizRun++;
         StopSpeaking();
-        _buildTask?.Stop();
-        isLoading = false;
+        StopBuild();
         backObj.SetActive(false);
         resultObj.Hide();
         getItemsPanel.SetActive(false);
@@ -265,13 +251,6 @@ public sealed partial class GameController : IQuizHost
             Log.Debug($"no tutorial for question type {gameType}");
     }
 
-    /// <summary>At every question build: the help button only where its type has pages, then the first-time tutorial.</summary>
-    private void IntroFor(int gt)
-    {
-        view.helpBtn.node.SetActive(intro?.HasPageSet(gt + 1) == true);
-        CheckFirstTimeIntro(gt);
-    }
-
     // ---- stepping ----------------------------------------------------------------------------
 
     /// <summary>Next: stores the answer and moves on, or submits on the last question.</summary>
@@ -281,7 +260,7 @@ public sealed partial class GameController : IQuizHost
             return;
         if (shell.state == State.ChallengeGame)
         {
-            ChallengeNext();
+            _challenge.Next();
             return;
         }
         if (shell.state != State.Game)
@@ -353,7 +332,7 @@ public sealed partial class GameController : IQuizHost
 
     private void Update(float dt)
     {
-        UpdateChallenge(dt);
+        _challenge.Update(dt);
         timerObj.SetActive(isGame && !isFinish);
         timeTxt.node.parent!.SetActive(isGame && !isFinish);
         if (!isGame)

@@ -7,7 +7,7 @@ namespace Parley.Quiz;
 /// The items of the question on screen, made from the quiz screen's templates into the quiz's
 /// item lists, and the moves of words between the pool and the blanks.
 /// </summary>
-internal sealed class QuestionItems(GameController quiz, Scene scene)
+internal sealed class QuestionItems(GameController quiz, Scene scene, Shell.Controller shell)
 {
     public QuestItem CreateBlank(Node parent) =>
         Create(quiz.questObj, parent, "Q" + quiz.myQuestItem.Count.ToString(CultureInfo.InvariantCulture));
@@ -82,6 +82,7 @@ internal sealed class QuestionItems(GameController quiz, Scene scene)
     /// <summary>Puts a word into the first empty unlocked blank (creation order); false when none is empty.</summary>
     public bool TryAddToQuestItem(string str)
     {
+        shell.OnBtnClickSound();
         foreach (var slot in quiz.myQuestItem)
         {
             if (!slot.isLock && slot.AnsTxt.text == GameController.EmptyBlank)
@@ -101,7 +102,12 @@ internal sealed class QuestionItems(GameController quiz, Scene scene)
             ShowUpAns(slot.AnsTxt.text);
         slot.AnsTxt.text = item.TxtObj.text;
         item.node.SetActive(false);
+        shell.OnBtnClickSound();
+        slot.Flash();
     }
+
+    /// <summary>A slot's word went back to the pool.</summary>
+    public void OnSlotChanged() => shell.OnBtnClickSound();
 
     /// <summary>After Enter placed <paramref name="placed"/>: the keyboard moves on to the next word still in the pool.</summary>
     public void FocusNextPoolItem(DragItem placed)

@@ -92,4 +92,27 @@ public static class QuizPanels
         v.getItemsCloseBtn.node.BottomBand(48, Theme.ButtonHeight, 64);
         c.getItemsPanel = panel;
     }
+
+    /// <summary>The panels' buttons: stay or leave, the result's ways on, closing the reward.</summary>
+    public static void Bind(GameController c, QuizScreen v)
+    {
+        v.leaveStayBtn.onClick += () =>
+        {
+            c.backObj.SetActive(false);
+            c.shell.OnBtnClickSound();
+        };
+        // Leaving again while the confirmation shows is what the back table takes as "leave".
+        v.leaveConfirmBtn.onClick += () => c.shell.OnBack();
+        v.resultContinueBtn.onClick += c.ShowAns;
+        v.resultCloseBtn.onClick += () =>
+        {
+            c.resultObj.Hide();
+            c.shell.OnBtnClickSound();
+        };
+        v.getItemsCloseBtn.onClick += () =>
+        {
+            c.getItemsPanel.SetActive(false);
+            c.shell.OnBtnClickSound();
+        };
+    }
 }

@@ -53,11 +53,22 @@ internal sealed class SpeakingTakes(GameController quiz, Game game, RecorderCont
         clip.name = UniqueName(ClipName.Build(data.user.id, data.levelNo, data.chapterNo, quiz.PreOrPostTask, quiz.speakResultStr, quiz.clock.GetLocalNow().DateTime));
         var shown = quiz.target_audioSource.clip;
         // The held part and the recorder's short tail is what is scored and replayed; the whole take is what is saved.
-        quiz.target_audioSource.clip = GameController.HeldPart(clip, time + (float)SpeechButtonHandler.StopDelaySeconds);
+        quiz.target_audioSource.clip = HeldPart(clip, time + (float)SpeechButtonHandler.StopDelaySeconds);
         var reference = analyzer.dataName;
         analyzer.targetSentence = quiz.speakResultStr;
         analyzer.SetupxAnalyzer();
         game.loop.StartTask(ReceiveScore(ticket, new Take(clip, time, shown, analyzer.currentJob), reference), quiz);
+    }
+
+    /// <summary>The first <paramref name="seconds"/> of a take, as a clip of the same name (the whole take when shorter).</summary>
+    public static AudioClip HeldPart(AudioClip take, float seconds)
+    {
+        var frames = (int)Math.Min(take.samples, Math.Ceiling(Math.Max(0, seconds) * take.frequency));
+        if (frames >= take.samples)
+            return take;
+        var data = new float[frames * take.channels];
+        take.GetData(data, 0);
+        return AudioClip.FromSamples(take.name, data, take.channels, take.frequency);
     }
 
     // Two takes in the same second would share a name and one file would overwrite the other.
