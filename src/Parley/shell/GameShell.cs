@@ -27,6 +27,7 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         sync.requests.Delivered += sftp.recordings.Kick;
         sftp.recordings.Delivered += sync.requests.Kick;
         data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, sync);
+        controller.canvasObj[(int)State.Challenge]!.Get<ChallengeChoice>()!.data = data;
         quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, controller, data, recorder, analyzer);
         controller.QuizHost = quiz;
         rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
