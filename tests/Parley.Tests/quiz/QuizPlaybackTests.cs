@@ -62,7 +62,8 @@ public sealed class QuizPlaybackTests
 
     private static void Record(HeadlessGame game, double seconds)
     {
-        game.Microphone.FeedWav(QuizTestKit.Fixture("take_travel_section.wav"));
+        // The take kept with the fixed course, so the playback does not follow changes to the shared fixtures.
+        game.Microphone.FeedWav(Path.Combine(FixtureDir, "take_travel_section.wav"));
         QuizTestKit.HoldRecord(game, seconds);
         Assert.True(game.RunUntil(() => QuizTestKit.Quiz.playAns[6] is { } a && a.Split(';').Length == 3 && !AudioAnalyzerController.instate.isLoading, 30), "take not scored");
         game.Advance(0.2);
