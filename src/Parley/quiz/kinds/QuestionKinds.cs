@@ -22,6 +22,15 @@ public static class QuestionKinds
     /// <summary>The kind of type <paramref name="number"/>, or null for a number no kind has.</summary>
     public static QuestionKind? Find(int number) => ByNumber.GetValueOrDefault(number);
 
+    /// <summary>The type numbers there are, as messages give them: "0 to 4", or a list when they have gaps.</summary>
+    public static string NumbersText()
+    {
+        var numbers = Kinds.Select(k => k.number).Order().ToList();
+        return numbers[^1] - numbers[0] == numbers.Count - 1
+            ? $"{numbers[0]} to {numbers[^1]}"
+            : string.Join(", ", numbers);
+    }
+
     /// <summary>The titles indexed by type number (empty where no kind has the number).</summary>
     public static string[] Titles()
     {
