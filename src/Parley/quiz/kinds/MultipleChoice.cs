@@ -33,9 +33,6 @@ public sealed class MultipleChoice : QuestionKind
                 yield return $"option {i + 1} \"{options[i]}\" is the correct option's text again and would count as right";
     }
 
-    public override string? BuildProblem(string quest, string ans, int orderLength) =>
-        orderLength != ans.Split(';').Length ? "no answer order" : null;
-
     internal override void Build(GameController quiz, int q)
     {
         quiz.questionTxt.text = quiz.QuestText(q);

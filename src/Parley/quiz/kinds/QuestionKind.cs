@@ -52,7 +52,8 @@ public abstract class QuestionKind
     public abstract IEnumerable<string> CheckMarkup(string quest, string ans);
 
     /// <summary>Why the question cannot be built from its texts and answer order; null when it can.</summary>
-    public virtual string? BuildProblem(string quest, string ans, int orderLength) => null;
+    public virtual string? BuildProblem(string quest, string ans, int orderLength) =>
+        shufflesAnswers && orderLength != ans.Split(';').Length ? "no answer order" : null;
 
     /// <summary>Builds the question's items on the card (question <paramref name="q"/> of the quiz arrays).</summary>
     internal abstract void Build(GameController quiz, int q);

@@ -16,9 +16,6 @@ public sealed class SentenceReorder : SlotKind
     /// <summary>The tokens are written separated by ";".</summary>
     public override string[] Tokens(string quest) => quest.Split(';');
 
-    public override string? BuildProblem(string quest, string ans, int orderLength) =>
-        base.BuildProblem(quest, ans, orderLength) ?? (orderLength != ans.Split(';').Length ? "no answer order" : null);
-
     internal override void Build(GameController quiz, int q)
     {
         BuildLine(quiz, Tokens(quiz.QuestText(q)), q);

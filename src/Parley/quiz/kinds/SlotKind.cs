@@ -40,7 +40,7 @@ public abstract class SlotKind : QuestionKind
     }
 
     public override string? BuildProblem(string quest, string ans, int orderLength) =>
-        QuestionMarkup.CountBlanks(Tokens(quest)) > ans.Split(';').Length ? "more blanks than answers" : null;
+        QuestionMarkup.CountBlanks(Tokens(quest)) > ans.Split(';').Length ? "more blanks than answers" : base.BuildProblem(quest, ans, orderLength);
 
     /// <summary>
     /// The texts of the unlocked slots in creation order, joined by ";" after every slot but the

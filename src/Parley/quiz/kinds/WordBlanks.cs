@@ -15,9 +15,6 @@ public sealed class WordBlanks : SlotKind
 
     public override string[] Tokens(string quest) => QuestionMarkup.Words(quest);
 
-    public override string? BuildProblem(string quest, string ans, int orderLength) =>
-        base.BuildProblem(quest, ans, orderLength) ?? (orderLength != ans.Split(';').Length ? "no answer order" : null);
-
     internal override void Build(GameController quiz, int q)
     {
         // The pool follows the question's uniform order; a second shuffle would add nothing.
