@@ -95,11 +95,12 @@ public sealed class Argon2Settings
     public int Parallelism { get; set; } = 1;
 
     /// <summary>
-    /// Threads that hash, one hash each. Past two, logins per second hardly grow here (each hash maps,
-    /// faults in and unmaps its memory, which stalls every thread of the process), and the other
-    /// requests slow down many times over.
+    /// Threads that hash, one hash each. Each hash maps, faults in and unmaps its memory, and two doing
+    /// so at once stall every thread of the process: at 200 clients (bench/Parley.Bench.Server load
+    /// --hash-threads N) one thread gave 62 logins/s with the other requests at p99 6 ms, two gave
+    /// 76 logins/s with them at p99 280 ms.
     /// </summary>
-    public int Threads { get; set; } = 2;
+    public int Threads { get; set; } = 1;
 
     /// <summary>Logins and registrations waiting for a hashing thread; past this they are answered 429.</summary>
     public int QueueLength { get; set; } = 1024;

@@ -114,8 +114,8 @@ public sealed partial class CourseStore : IAsyncDisposable
         return result;
     }
 
-    /// <summary>Transactions the SQLite writer has committed, and the most writes one of them held (for checks in tests).</summary>
-    internal (long batches, int largest) GroupCommits => _writer is null ? (0, 0) : (_writer.Batches, _writer.LargestBatch);
+    /// <summary>The SQLite writer (for checks in tests); null on PostgreSQL.</summary>
+    internal SqliteGroupWriter? GroupWriter => _writer;
 
     /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
     public Task MigrateAsync() => WriteAtomicallyAsync(async (connection, tx) =>
