@@ -91,7 +91,8 @@ public sealed class AccountService
         }
         catch (HashWorkers.QueueFullException)
         {
-            return Busy(address);
+            LogBusy(address);
+            return (Outcome.Limited, null);
         }
         if (!right || account is null)
         {
@@ -133,7 +134,8 @@ public sealed class AccountService
         }
         catch (HashWorkers.QueueFullException)
         {
-            return Busy(address);
+            LogBusy(address);
+            return new Result(Outcome.Limited, "");
         }
         var created = await _store.CreateUserAsync(new NewUser(user, email, hash, age, edu, isravok)).ConfigureAwait(false);
         if (created.id is not { } id)
@@ -153,11 +155,7 @@ public sealed class AccountService
     }
 
     // Not counted as a failed attempt: the password was never checked.
-    private Result Busy(string address)
-    {
-        _log.LogWarning("password hashing queue full; a request from {Address} is refused", address);
-        return new Result(Outcome.Limited, "");
-    }
+    private void LogBusy(string address) => _log.LogWarning("password hashing queue full; a request from {Address} is refused", address);
 
     private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
 
