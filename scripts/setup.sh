@@ -17,6 +17,8 @@ packages=(
   pocketsphinx pocketsphinx-en-us flite
   # test services: SFTP and PostgreSQL
   openssh-server postgresql
+  # the teachers' pages in a real browser (driven by Playwright's driver, nothing downloaded)
+  chromium
 )
 
 # When every package was found and dpkg's database has not changed since, nothing can be missing.

@@ -19,8 +19,8 @@ public sealed partial class GameController
     /// <summary>Stores the answer on screen, in the form its type is checked in.</summary>
     public void SaveGame()
     {
-        if (questNo < playAns.Length && QuestionKinds.Find(gameType) is { } kind)
-            playAns[questNo] = kind.ReadAnswer(this, playAns[questNo]);
+        if (questNo < playAns.Length)
+            playAns[questNo] = QuestionKinds.Of(gameType).ReadAnswer(this, playAns[questNo]);
     }
 
     /// <summary>Whether the answer on screen is right; a speaking question counts as wrong here.</summary>
@@ -28,7 +28,7 @@ public sealed partial class GameController
     {
         SaveGame();
         var q = QuestionIndex();
-        return QuestionKinds.Find(gameType) is { inChallenge: true } kind && kind.IsCorrect(playAns[questNo] ?? "", AnsText(q));
+        return QuestionKinds.Of(gameType) is { inChallenge: true } kind && kind.IsCorrect(playAns[questNo] ?? "", AnsText(q));
     }
 
     /// <summary>Checks every stored answer, scores, saves and sends the results, and turns to review mode.</summary>
@@ -39,8 +39,7 @@ public sealed partial class GameController
         {
             var s = playAns[i] ?? "";
             var record = gameRecords.data[i];
-            (record.iscorrect, record.answer, var counts) = QuestionKinds.Find(questGameType[i])?.Mark(s, AnsText(i)) ?? (false, "", false);
-            if (counts)
+            if (QuestionKinds.Of(questGameType[i]).Mark(record, s, AnsText(i), this))
                 count++;
         }
         var n = questGameType.Length;

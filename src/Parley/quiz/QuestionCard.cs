@@ -14,11 +14,11 @@ internal sealed class QuestionCard(GameController quiz)
     public void Build()
     {
         var t = quiz.gameType;
-        var kind = QuestionKinds.Find(t);
+        var kind = QuestionKinds.Of(t);
         quiz.questBroken = false;
         quiz.buildProblem = null;
         quiz.StopSpeaking();
-        var panels = kind?.panels ?? QuizPanel.None;
+        var panels = kind.panels;
         bool Shows(QuizPanel p) => (panels & p) != 0;
         if (Shows(QuizPanel.Pool))
             quiz.items.ClearWordItems();
@@ -32,7 +32,7 @@ internal sealed class QuestionCard(GameController quiz)
         quiz.ansParent.SetActive(Shows(QuizPanel.Pool));
         quiz.QuestPanelObj.SetActive(Shows(QuizPanel.Pool));
         quiz.view.poolCard.SetActive(Shows(QuizPanel.Pool) && !quiz.isFinish);
-        quiz.view.poolHintTxt.text = kind?.poolHint ?? QuestionKind.WordPoolHint;
+        quiz.view.poolHintTxt.text = kind.poolHint;
         quiz.questParent.SetActive(!Shows(QuizPanel.Letters));
         quiz.spellQuestionObj.SetActive(Shows(QuizPanel.Letters));
         quiz.spellAnsParent.SetActive(Shows(QuizPanel.Letters));
@@ -46,9 +46,9 @@ internal sealed class QuestionCard(GameController quiz)
         IntroFor(t);
         try
         {
-            quiz.buildProblem = kind is null ? "unknown question type" : kind.BuildProblem(quiz.QuestText(q), quiz.AnsText(q), quiz.Perm(q).Length);
+            quiz.buildProblem = kind.BuildProblem(quiz.QuestText(q), quiz.AnsText(q), quiz.Perm(q).Length);
             if (quiz.buildProblem is null)
-                kind!.Build(quiz, q);
+                kind.Build(quiz, q);
         }
         catch (Exception e) when (e is IndexOutOfRangeException or ArgumentOutOfRangeException or FormatException)
         {
@@ -79,7 +79,7 @@ internal sealed class QuestionCard(GameController quiz)
                 : GameController.Entry(quiz.trueAnsData, q).Replace(GameController.LineBreakMark, "\n", StringComparison.Ordinal);
             var right = q < quiz.gameRecords.data.Count && quiz.gameRecords.data[q].iscorrect;
             (right ? quiz.correctAnsObj : quiz.wrongAnsObj).SetActive(true);
-            if (kind?.ReviewLine(quiz.questNo < quiz.playAns.Length ? quiz.playAns[quiz.questNo] : null) is { } line)
+            if (kind.ReviewLine(quiz.questNo < quiz.playAns.Length ? quiz.playAns[quiz.questNo] : null) is { } line)
             {
                 quiz.view.yourAnsTxt.text = line;
                 quiz.view.yourAnsTxt.node.SetActive(true);

@@ -1,3 +1,5 @@
+using Parley.Online;
+
 namespace Parley.Quiz.Kinds;
 
 /// <summary>The parts of the question card a kind of question shows.</summary>
@@ -64,11 +66,12 @@ public abstract class QuestionKind
     /// <summary>Whether a stored answer is right; comparisons are exact (ordinal, case-sensitive, nothing trimmed).</summary>
     public abstract bool IsCorrect(string stored, string ans);
 
-    /// <summary>What a submitted answer puts into its record, and whether it adds to the score.</summary>
-    public virtual (bool correct, string answer, bool counts) Mark(string stored, string ans)
+    /// <summary>Fills the record of a submitted answer; true when the answer adds to the score.</summary>
+    internal virtual bool Mark(GameRecord record, string stored, string ans, GameController quiz)
     {
-        var correct = IsCorrect(stored, ans);
-        return (correct, stored, correct);
+        record.iscorrect = IsCorrect(stored, ans);
+        record.answer = stored;
+        return record.iscorrect;
     }
 
     /// <summary>A line under the question in review, or null.</summary>

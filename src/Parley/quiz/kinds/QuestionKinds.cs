@@ -22,6 +22,9 @@ public static class QuestionKinds
     /// <summary>The kind of type <paramref name="number"/>, or null for a number no kind has.</summary>
     public static QuestionKind? Find(int number) => ByNumber.GetValueOrDefault(number);
 
+    /// <summary>The kind the quiz plays a question of type <paramref name="number"/> with: its own, or one that keeps it unanswerable.</summary>
+    internal static QuestionKind Of(int number) => Find(number) ?? new UnknownKind(number);
+
     /// <summary>The type numbers there are, as messages give them: "0 to 4", or a list when they have gaps.</summary>
     public static string NumbersText()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Parley.Content;
+using Parley.Online;
 using Parley.Platform;
 
 namespace Parley.Quiz.Kinds;
@@ -105,11 +106,21 @@ public sealed class SpeakTargetWords : QuestionKind
 
     public override bool IsCorrect(string stored, string ans) => Score(stored) is { } score && score > PassScore;
 
-    /// <summary>The record keeps the clip name; every speaking question counts towards the score, recorded or not.</summary>
-    public override (bool correct, string answer, bool counts) Mark(string stored, string ans)
+    /// <summary>
+    /// The record keeps the clip name, the loudness score and the words heard; speaking is practice,
+    /// so every speaking question counts towards the score, recorded or not.
+    /// </summary>
+    internal override bool Mark(GameRecord record, string stored, string ans, GameController quiz)
     {
-        var clip = ClipName(stored);
-        return (clip.Length > 0 && IsCorrect(stored, ans), clip, true);
+        record.answer = ClipName(stored);
+        record.iscorrect = record.answer.Length > 0 && IsCorrect(stored, ans);
+        record.loudness = Score(stored) ?? 0;
+        if (quiz.takeWords.TryGetValue(record.answer, out var words))
+        {
+            record.wordsHeard = string.Join(' ', words.heardWords);
+            record.wordsChecked = words.checkedCount;
+        }
+        return true;
     }
 
     /// <summary>The score field of a speaking answer ("seconds;clip;score"), or null when it has none.</summary>
