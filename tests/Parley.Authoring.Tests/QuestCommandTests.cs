@@ -1,7 +1,7 @@
 namespace Parley.Authoring.Tests;
 
 /// <summary>The authoring tool's quest command; the conversions themselves are tested with the game's QuestCreater.</summary>
-public sealed class QuestCreaterTests
+public sealed class QuestCommandTests
 {
     public static TheoryData<string, string[], string, string> CliConversions => new()
     {
