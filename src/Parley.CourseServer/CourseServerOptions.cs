@@ -71,6 +71,9 @@ public sealed class CourseServerOptions
     /// <summary>The course folder (level texts, exam-practice files): one room is opened per chapter and per exam section. Empty: none.</summary>
     public string CourseDirectory { get; set; } = "";
 
+    /// <summary>The teachers' pages: sessions and where the recorded answers are read from.</summary>
+    public Teacher.TeacherSettings Teachers { get; set; } = new();
+
     public string ResolvedDataDirectory(string contentRoot) => Path.GetFullPath(Path.Combine(contentRoot, DataDirectory));
 
     public string ResolvedSqlitePath(string contentRoot) =>

@@ -101,12 +101,16 @@ public static class QuestionMarkup
             yield return "a speaking question needs target words, question and clip name separated by \";\"";
             yield break;
         }
-        // The target words become part of the recording's file name.
-        if (fields[0].Length == 0 || !fields[0].All(c => char.IsAsciiLetterOrDigit(c) || c == ' '))
-            yield return $"target words \"{fields[0]}\" must be letters, digits and spaces";
+        // The target words are the sentence the learner is asked to say, written as a sentence
+        // (capitals, apostrophes and its punctuation kept, so a question reads as one); the word
+        // check and the recording's file name keep only what they can use.
+        if (!fields[0].Any(char.IsAsciiLetter) || !fields[0].All(IsSentenceChar))
+            yield return $"target words \"{fields[0]}\" must be words with sentence punctuation only (letters, digits, spaces and ' , . ? ! -)";
         if (fields[1].Length == 0)
             yield return "empty speaking question";
         if (fields[2].Length == 0 || !fields[2].All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             yield return $"clip name \"{fields[2]}\" must be letters, digits and underscores";
     }
+
+    private static bool IsSentenceChar(char c) => char.IsAsciiLetterOrDigit(c) || c is ' ' or '\'' or '\u2019' or ',' or '.' or '?' or '!' or '-';
 }
