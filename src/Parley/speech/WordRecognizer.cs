@@ -55,7 +55,7 @@ public sealed class WordRecognizer : IDisposable
     private const int ShortWord = 4;
 
     /// <summary>Letters of a word so short that it needs a longer neighbour heard to count.</summary>
-    private const int TinyWord = 3;
+    public const int TinyWord = 3;
 
     private readonly SphinxDecoder _decoder;
     private readonly WordCheckSettings _settings;

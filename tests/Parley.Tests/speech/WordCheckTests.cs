@@ -121,6 +121,29 @@ public sealed class WordCheckTests : IDisposable
         Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
     }
 
+    public static TheoryData<string, bool[], string> PassRules => new()
+    {
+        { "every word heard keeps the score", [true, true, true, true, true], "Great" },
+        { "a short word missed still passes", [false, true, true, true, true], "Great" },
+        { "a long word missed of three does not", [true, true, true, true, false], "Not Bad" },
+        { "nor do the short words and one long word", [true, true, true, false, false], "Not Bad" },
+        { "nor a take with only the long words", [false, true, false, true, true], "Not Bad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassRules))]
+    public void A_take_passes_on_most_of_its_words_and_most_of_its_longer_words(string row, bool[] heard, string remark)
+    {
+        _ = row;
+        var target = TargetWords.Of("I'd like a refund, please.");
+        var words = new WordsHeard(target.shown, heard, Enumerable.Repeat(true, target.Count).ToArray(), 0);
+
+        var score = SpeakingScore.Combine(1f, words);
+
+        Assert.Equal(remark, SpeakingScore.Remark(score));
+        Assert.Equal(remark != "Not Bad", score >= SpeakingScore.PassScore);
+    }
+
     public static TheoryData<string, bool[], string> ContestRules => new()
     {
         { "every word won its place", [true, true, true, true, true], "I have a sore throat" },
