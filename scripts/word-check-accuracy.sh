@@ -27,7 +27,7 @@ while [ $# -gt 0 ]; do
     --course) course="$2"; shift 2 ;;
     --keep) keep="$2"; shift 2 ;;
     --jobs) jobs="$2"; shift 2 ;;
-    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,16p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "word-check-accuracy: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
