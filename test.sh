@@ -73,7 +73,9 @@ if [ -x /usr/bin/chromium ]; then
 fi
 
 dotnet build Parley.sln -nologo -v quiet 2>&1 | grep -E "error|warn" && { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Parley.sln --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 2>&1 \
+# The tests' throw-away files go under the run's own directory, removed with it whatever happened.
+mkdir -p "$work/tmp"
+TMPDIR="$work/tmp" dotnet test Parley.sln --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 2>&1 \
   | grep -vE "^\s*$|^Test run for|^A total of|^VSTest version|^Starting test execution|^Results File" || true
 
 passed=0; failed=0; skipped=0

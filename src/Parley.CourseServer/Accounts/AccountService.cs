@@ -82,10 +82,18 @@ public sealed class AccountService
             ? await _store.FindUserByNameAsync(user).ConfigureAwait(false)
             : null;
         var right = false;
-        if (account is not null)
-            right = await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false);
-        else if (psw.Length is > 0 and <= MaxPasswordLength)
-            await _hasher.VerifyUnknownAsync(psw).ConfigureAwait(false);
+        try
+        {
+            if (account is not null)
+                right = await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false);
+            else if (psw.Length is > 0 and <= MaxPasswordLength)
+                await _hasher.VerifyUnknownAsync(psw).ConfigureAwait(false);
+        }
+        catch (HashWorkers.QueueFullException)
+        {
+            LogBusy(address);
+            return (Outcome.Limited, null);
+        }
         if (!right || account is null)
         {
             await _guard.FailedAsync(address, name).ConfigureAwait(false);
@@ -119,7 +127,16 @@ public sealed class AccountService
         if (problems.Count > 0)
             return new Result(Outcome.Refused, "error: " + string.Join(", ", problems));
 
-        var hash = await _hasher.HashAsync(psw).ConfigureAwait(false);
+        string hash;
+        try
+        {
+            hash = await _hasher.HashAsync(psw).ConfigureAwait(false);
+        }
+        catch (HashWorkers.QueueFullException)
+        {
+            LogBusy(address);
+            return new Result(Outcome.Limited, "");
+        }
         var created = await _store.CreateUserAsync(new NewUser(user, email, hash, age, edu, isravok)).ConfigureAwait(false);
         if (created.id is not { } id)
         {
@@ -136,6 +153,9 @@ public sealed class AccountService
         _log.LogInformation("user {UserId} registered", id);
         return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
     }
+
+    // Not counted as a failed attempt: the password was never checked.
+    private void LogBusy(string address) => _log.LogWarning("password hashing queue full; a request from {Address} is refused", address);
 
     private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
 

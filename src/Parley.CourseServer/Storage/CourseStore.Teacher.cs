@@ -25,10 +25,8 @@ public sealed partial class CourseStore
     public const string TeacherPermission = "teacher";
 
     /// <summary>Makes the account a teacher's (or no longer one); false when there is no such account.</summary>
-    public async Task<bool> SetTeacherAsync(long userId, bool teacher)
+    public Task<bool> SetTeacherAsync(long userId, bool teacher) => WriteAtomicallyAsync(async (c, tx) =>
     {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         var changed = await c.ExecuteAsync("UPDATE users SET user_permission = @permission WHERE id = @userId;",
             new { userId, permission = teacher ? TeacherPermission : "" }, tx).ConfigureAwait(false);
         if (!teacher)
@@ -36,23 +34,16 @@ public sealed partial class CourseStore
             await c.ExecuteAsync("DELETE FROM teacher_classes WHERE user_id = @userId;", new { userId }, tx).ConfigureAwait(false);
             await c.ExecuteAsync("DELETE FROM teacher_sessions WHERE user_id = @userId;", new { userId }, tx).ConfigureAwait(false);
         }
-        await tx.CommitAsync().ConfigureAwait(false);
         return changed > 0;
-    }
+    });
 
-    public async Task AddTeacherClassAsync(long userId, string classId)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("INSERT INTO teacher_classes (user_id, class_id) VALUES (@userId, @classId) ON CONFLICT DO NOTHING;",
-            new { userId, classId }).ConfigureAwait(false);
-    }
+    public Task AddTeacherClassAsync(long userId, string classId) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("INSERT INTO teacher_classes (user_id, class_id) VALUES (@userId, @classId) ON CONFLICT DO NOTHING;",
+            new { userId, classId }, tx));
 
     /// <summary>Puts a learner into a class ("" takes them out of every class).</summary>
-    public async Task<bool> SetClassAsync(long userId, string classId)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        return await c.ExecuteAsync("UPDATE users SET class_id = @classId WHERE id = @userId;", new { userId, classId }).ConfigureAwait(false) > 0;
-    }
+    public Task<bool> SetClassAsync(long userId, string classId) => WriteAsync(async (c, tx) =>
+        await c.ExecuteAsync("UPDATE users SET class_id = @classId WHERE id = @userId;", new { userId, classId }, tx).ConfigureAwait(false) > 0);
 
     public async Task<IReadOnlyList<string>> GetTeacherClassesAsync(long userId)
     {
@@ -96,13 +87,10 @@ public sealed partial class CourseStore
         return rows.ToDictionary(r => r.user_id, r => r.last_at);
     }
 
-    public async Task AddTeacherSessionAsync(string sessionHash, long userId, string formKey, DateTimeOffset expires)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync(
+    public Task AddTeacherSessionAsync(string sessionHash, long userId, string formKey, DateTimeOffset expires) => WriteAsync((c, tx) =>
+        c.ExecuteAsync(
             "DELETE FROM teacher_sessions WHERE expires_at <= @now; INSERT INTO teacher_sessions (session_hash, user_id, form_key, expires_at) VALUES (@sessionHash, @userId, @formKey, @expires);",
-            new { sessionHash, userId, formKey, expires = expires.ToUnixTimeMilliseconds(), now = Now }).ConfigureAwait(false);
-    }
+            new { sessionHash, userId, formKey, expires = expires.ToUnixTimeMilliseconds(), now = Now }, tx));
 
     public async Task<TeacherSessionRow?> FindTeacherSessionAsync(string sessionHash, DateTimeOffset now)
     {
@@ -112,9 +100,6 @@ public sealed partial class CourseStore
             new { sessionHash, now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
 
-    public async Task DeleteTeacherSessionAsync(string sessionHash)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("DELETE FROM teacher_sessions WHERE session_hash = @sessionHash;", new { sessionHash }).ConfigureAwait(false);
-    }
+    public Task DeleteTeacherSessionAsync(string sessionHash) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("DELETE FROM teacher_sessions WHERE session_hash = @sessionHash;", new { sessionHash }, tx));
 }
