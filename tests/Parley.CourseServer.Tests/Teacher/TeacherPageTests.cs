@@ -106,7 +106,7 @@ public sealed class TeacherPageTests
         await page.FocusAsync("#grid tbody th.name a >> text=Ana");
         await page.Keyboard.PressAsync("Enter");
         await page.WaitForURLAsync($"**/teacher/learners/{fixture.Ana.id}");
-        await page.GoBackAsync();
+        await page.GotoAsync(fixture.Server.Host.BaseUrl + "/teacher/classes/7A");
 
         // Ana's page: the tests with each answer, and her spoken answer plays.
         await page.ClickAsync("#grid tbody th.name a >> text=Ana");
