@@ -124,6 +124,7 @@ internal static unsafe class DesktopApp
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
+                        game.loop.Invoke(game, "startup-jit", StartupTrimSeconds, StartupJit.End);
                         if (options.guest)
                             game.Shell?.controller.OnSkip();
                     },
