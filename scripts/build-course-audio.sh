@@ -26,8 +26,13 @@ for tool in espeak-ng sox dotnet; do
   command -v "$tool" >/dev/null || { echo "build-course-audio: $tool is missing (run scripts/setup.sh)" >&2; exit 1; }
 done
 
-dotnet build src/Parley.Authoring -nologo -v quiet -c Release >/dev/null
-author=(dotnet src/Parley.Authoring/bin/Release/net10.0/linux-x64/parley-author.dll)
+# PARLEY_AUTHOR names a parley-author.dll that is already built (the rebuild test uses its own).
+if [ -n "${PARLEY_AUTHOR:-}" ]; then
+  author=(dotnet "$PARLEY_AUTHOR")
+else
+  dotnet build src/Parley.Authoring -nologo -v quiet -c Release >/dev/null
+  author=(dotnet src/Parley.Authoring/bin/Release/net10.0/linux-x64/parley-author.dll)
+fi
 
 takes=$(mktemp -d /tmp/parley-takes.XXXXXX)
 trap 'rm -rf "$takes"' EXIT
@@ -61,13 +66,6 @@ while IFS=$'\t' read -r clip words; do
   if [ -n "$keep" ]; then mkdir -p "$keep"; cp "${files[@]}" "$keep/"; fi
   count=$((count + 1))
 done < <("${author[@]}" clips "$course")
-
-# The speech tests score the committed espeak-ng fixtures against this reference.
-if [ -z "$only" ] || [ "$only" = apple ]; then
-  echo "== apple (speech test reference)"
-  "${author[@]}" refdata apple tests/fixtures/speech/teach_apple_130.wav tests/fixtures/speech/teach_apple_160.wav \
-    tests/fixtures/speech/teach_apple_190.wav --out "$course/NonData" 2> >(grep -v "Hz; the game records" >&2)
-fi
 
 echo "built $count teaching clips and references; checking the course"
 "${author[@]}" validate "$course"

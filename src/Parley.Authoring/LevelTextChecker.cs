@@ -95,11 +95,13 @@ public static partial class LevelTextChecker
             }
             if (!LevelTextParser.TryParseInt(sub[1], out var type) || !CourseText.IsQuestionType(type))
             {
-                add(Severity.Error, lineNo, field + " type", $"\"{Show(sub[1])}\" is not a question type (0 to 4)");
+                add(Severity.Error, lineNo, field + " type", $"\"{Show(sub[1])}\" is not a question type ({Quiz.Kinds.QuestionKinds.NumbersText()})");
                 continue;
             }
             foreach (var problem in QuestionMarkup.Check(type, sub[2], sub[3]))
                 add(Severity.Error, lineNo, $"{field} ({CourseText.QuestionTypeNames[type]})", problem);
+            if (type == CourseText.SpeakTargetWords && PromptedSentence(sub[3]) is { } asked)
+                add(Severity.Warning, lineNo, $"{field} ({CourseText.QuestionTypeNames[type]})", asked);
         }
 
         var answers = fields[6].TrimEnd('\r').Split(CourseText.QuestionSeparator);
@@ -122,6 +124,21 @@ public static partial class LevelTextChecker
             add(Severity.Warning, lineNo, field, "a script starts with its title in <b>...</b>");
         if (Count(script, "<b>") != Count(script, "</b>"))
             add(Severity.Error, lineNo, field, "bold tags do not pair up (<b> ... </b>)");
+    }
+
+    /// <summary>
+    /// The learner is scored on the target words but says what the prompt's last line shows: the
+    /// two must be the same sentence, or the take is longer than the teaching clip and its reference.
+    /// Null when they agree (or the fields are too few, which the mark-up check reports).
+    /// </summary>
+    private static string? PromptedSentence(string ans)
+    {
+        var fields = ans.Split(';');
+        if (fields.Length < 3)
+            return null;
+        var asked = fields[1].Split(CourseText.LineBreakMark)[^1].Trim();
+        return string.Equals(asked, fields[0], StringComparison.Ordinal) ? null
+            : $"the prompt asks the learner to say \"{asked}\" but the target words are \"{fields[0]}\"";
     }
 
     /// <summary>A video name becomes part of the video's address: plain characters only.</summary>

@@ -60,13 +60,13 @@ public sealed class AudioDataCreatorTests : IDisposable
     [Fact]
     public void The_takes_are_the_ones_the_game_extracts_from_the_same_clips()
     {
-        // The packaged apple reference was made from these fixtures by the speech pipeline; the tool must agree to the byte.
+        // The apple test reference was made from these fixtures by the speech pipeline; the tool must agree to the byte.
         var creator = Make();
         creator.fileName_Input = "apple";
 
         Run(creator, "teach_apple_130", "teach_apple_160", "teach_apple_190");
 
-        Assert.Equal(File.ReadAllText(Path.Combine(TestFiles.Course, "NonData", "apple.txt")).TrimEnd('\n'), File.ReadAllText(creator.writtenPath!));
+        Assert.Equal(File.ReadAllText(Path.Combine(TestFiles.RepoRoot, "tests", "fixtures", "speech", "NonData", "apple.txt")).TrimEnd('\n'), File.ReadAllText(creator.writtenPath!));
     }
 
     [Fact]

@@ -200,6 +200,7 @@ public sealed class CourseValidatorTests : IDisposable
     {
         var course = _files.CourseCopy();
         File.Copy(Path.Combine(course, "VoiceData", "a_refund.wav"), Path.Combine(course, "VoiceData", "spare.wav"));
+        File.Copy(Path.Combine(TestFiles.RepoRoot, "tests", "fixtures", "speech", "NonData", "apple.txt"), Path.Combine(course, "NonData", "apple.txt"));
 
         var (code, output, _) = TestFiles.Cli("validate", "--notes", course);
 
@@ -239,8 +240,8 @@ public sealed class CourseValidatorTests : IDisposable
         Assert.Equal(0, code);
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(10, lines.Length);
-        Assert.Equal("travel_section\twhere is the travel section", lines[0]);
-        Assert.Equal("a_refund\tI would like a refund", lines[^1]);
+        Assert.Equal("travel_section\tExcuse me, where's the travel section?", lines[0]);
+        Assert.Equal("a_refund\tI'd like a refund, please.", lines[^1]);
         Assert.All(lines, l => Assert.True(File.Exists(Path.Combine(TestFiles.Course, "VoiceData", l.Split('\t')[0] + ".wav"))));
     }
 }

@@ -180,7 +180,7 @@ public sealed class ReferenceCommandTests : IDisposable
             { "compare: no such reference name", ["compare", "pear", apple, "--course", TestFiles.Course], "no reference named \"pear\"" },
             { "compare: a course without references", ["compare", "apple", apple, "--course", "/nonexistent"], "no reference data in" },
             { "compare: a reference without takes", ["compare", badRef, apple], "no takes in \"datas\"" },
-            { "compare: a clip that does not exist", ["compare", "apple", "/nonexistent/take.wav", "--course", TestFiles.Course], "no such clip" },
+            { "compare: a clip that does not exist", ["compare", "travel_section", "/nonexistent/take.wav", "--course", TestFiles.Course], "no such clip" },
         };
     }
 

@@ -13,6 +13,6 @@ take() { # voice, speed, text, name
   # A little room silence before the voice, as a learner starts speaking after the press.
   sox -D "$tmp/raw.wav" -r 44100 -b 16 -c 1 "$out/$4.wav" pad 0.25 0
 }
-take en-us 140 "where is the travel section" take_travel_section
+take en-us 140 "Excuse me, where's the travel section?" take_travel_section
 take en-us 170 "Banana." take_banana
 echo "fixtures written to $out"

@@ -46,4 +46,11 @@ sox -D -n -r 44100 -b 16 -c 1 "$out/take_short.wav" synth 0.02 sine 300 vol 0.5
 for f in sine_burst stereo_tones click_train word_phrase; do
   "$py" "$here/spectral_flux_ref.py" "$out/$f.wav" --out "$out/expected/$f.json"
 done
+# The reference the speech tests score against, made of the three teacher takes (the course
+# itself ships only the references its speaking questions use).
+root="$here/../.."
+dotnet build "$root/src/Parley.Authoring" -nologo -v quiet -c Release >/dev/null
+mkdir -p "$out/NonData"
+dotnet "$root/src/Parley.Authoring/bin/Release/net10.0/linux-x64/parley-author.dll" refdata apple \
+  "$out/teach_apple_130.wav" "$out/teach_apple_160.wav" "$out/teach_apple_190.wav" --out "$out/NonData" 2> >(grep -v "Hz; the game records" >&2)
 echo "fixtures written to $out"

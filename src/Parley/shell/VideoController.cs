@@ -47,6 +47,17 @@ public sealed class VideoController
     private IDisposable? _awake;
     private float _pressValue;
 
+    /// <summary>Seconds of video played since the learner last touched it.</summary>
+    private double _untouched;
+
+    /// <summary>The video's time at the last update, to count what was played since.</summary>
+    private double _lastTime;
+
+    private bool _wasPlaying;
+
+    /// <summary>While a video plays untouched this long, its controls step aside so the whole picture shows.</summary>
+    public const float ControlsHideAfter = 4f;
+
     public VideoController(Game game, Controller controller)
     {
         instate = this;
@@ -92,9 +103,11 @@ public sealed class VideoController
         }
         if (isOpen)
             StopPlayer();
+        _wasPlaying = false;
+        _lastTime = 0;
         videoName = name;
         titleTxt.text = Controller.instate.top_TitleTxt.text;
-        UIobj?.SetActive(true);
+        ShowControls();
         videoCanvas.SetActive(true);
         videoImg.node.SetActive(false);
         // The layer covers everything: the screens below need no drawing while it is up.
@@ -151,6 +164,7 @@ public sealed class VideoController
     {
         if (videoPlayer is not { } player || !isOpen)
             return;
+        HideIdleControls(player);
         if (player.Update() && player.frame is { } frame)
         {
             if (videoImg.sprite != frame)
@@ -189,6 +203,7 @@ public sealed class VideoController
     {
         Controller.instate.OnBtnClickSound();
         isClickValueBar = false;
+        _untouched = 0;
         if (videoPlayer is not { } player || player.error is not null)
             return;
         if (player.isPlaying)
@@ -200,6 +215,7 @@ public sealed class VideoController
     public void OnPress()
     {
         isClickValueBar = true;
+        _untouched = 0;
         _pressValue = timeBar?.value ?? 0;
     }
 
@@ -220,12 +236,52 @@ public sealed class VideoController
         if (videoPlayer is { } player && player.length > 0)
             player.Seek(value * player.length);
         isClickValueBar = false;
+        _untouched = 0;
     }
 
     public void CloseOrOpenUI()
     {
-        if (UIobj is not null)
-            UIobj.SetActive(!UIobj.activeSelf);
+        if (UIobj is null)
+            return;
+        if (UIobj.activeSelf)
+            UIobj.SetActive(false);
+        else
+            ShowControls();
+    }
+
+    private void ShowControls()
+    {
+        _untouched = 0;
+        UIobj?.SetActive(true);
+    }
+
+    /// <summary>
+    /// Hides the controls after a while of untouched playing; a video that stops playing (paused,
+    /// ended, failed) brings them back, so the way out is always in sight.
+    /// </summary>
+    private void HideIdleControls(IVideoPlayer player)
+    {
+        // Counted in the video's own time: a seek's jump is not time played.
+        var played = Math.Clamp(player.time - _lastTime, 0, 0.25);
+        _lastTime = player.time;
+        if (UIobj is null)
+            return;
+        if (!player.isPlaying || player.error is not null)
+        {
+            if (_wasPlaying)
+                ShowControls();
+            _wasPlaying = false;
+            return;
+        }
+        _wasPlaying = true;
+        if (isClickValueBar || !UIobj.activeSelf)
+        {
+            _untouched = 0;
+            return;
+        }
+        _untouched += played;
+        if (_untouched >= ControlsHideAfter)
+            UIobj.SetActive(false);
     }
 
     public void EndVideo()

@@ -28,7 +28,10 @@ public sealed class QuestionMarkupTests
         { 3, "Pick one", "a;b;c;d;e;f;g;h", "more than seven options" },
         { 4, "Greetings", "hello;Say<n>hello;hello_clip", null },
         { 4, "Greetings", "hello;Say hello", "needs target words, question and clip name" },
-        { 4, "Greetings", "hello, you;Say hello;hello_clip", "must be letters, digits and spaces" },
+        { 4, "Greetings", "Hello, how are you?;Say<n>Hello, how are you?;hello_clip", null },
+        { 4, "Greetings", "I'd like a refund, please.;Say it;hello_clip", null },
+        { 4, "Greetings", "hello: you;Say hello;hello_clip", "must be words with sentence punctuation only" },
+        { 4, "Greetings", "?!;Say hello;hello_clip", "must be words with sentence punctuation only" },
         { 4, "Greetings", "hello;Say hello;../hello", "must be letters, digits and underscores" },
         { 4, "", "hello;Say hello;hello", "empty question text" },
     };

@@ -57,7 +57,7 @@ public sealed class AnswerCheckTests
     private static readonly TestQuestion Reorder = new(0, "(1);(2);(3);.", "I;am;fine");
     private static readonly TestQuestion Spell = new(1, "(1) and (2)", "cat;dog");
     private static readonly TestQuestion Choice = new(3, "Pick one", "right;wrong;maybe");
-    private static readonly TestQuestion Speak = new(4, "At the bookshop", "where is the travel section;Ask<n>Where is it?;travel_section");
+    private static readonly TestQuestion Speak = new(4, "At the bookshop", "Excuse me, where's the travel section?;Ask<n>Excuse me, where's the travel section?;travel_section");
 
     [Fact]
     public void The_answer_on_screen_is_stored_in_the_form_of_its_type()

@@ -134,12 +134,12 @@ public sealed class QuestionBuildTests
     public void A_speaking_question_shows_its_theme_and_lines_and_loads_its_clip()
     {
         using var game = QuizTestKit.OpenTest();
-        Build(game, 4, "Greetings", "where is the travel section;Say<n>hello;travel_section", "");
+        Build(game, 4, "Greetings", "Excuse me, where's the travel section?;Say<n>hello;travel_section", "");
         var q = QuizTestKit.Quiz;
 
         Assert.Equal("Greetings", q.speakThemeTxt.text);
         Assert.Equal("Say\nhello", q.speakQuestionTxt.text);
-        Assert.Equal("where is the travel section", q.speakResultStr);
+        Assert.Equal("Excuse me, where's the travel section?", q.speakResultStr);
         Assert.Equal("travel_section", Parley.Speech.AudioAnalyzerController.instate.dataName);
         Assert.Equal("travel_section", q.teach_audioSource.clip!.name);
         Assert.Equal(q.teach_audioSource.clip.length, q.sampleTotalTime);

@@ -21,7 +21,7 @@ internal sealed class FixedTime(DateTime local) : TimeProvider
 [Collection("Game")]
 public sealed class SpeakingTests
 {
-    private static readonly TestQuestion Speak = new(4, "At the bookshop", "where is the travel section;Listen, then ask:<n>Excuse me, where is the travel section?;travel_section", "Say it");
+    private static readonly TestQuestion Speak = new(4, "At the bookshop", "Excuse me, where's the travel section?;Listen, then ask:<n>Excuse me, where's the travel section?;travel_section", "Say it");
     private static readonly TestQuestion Choice = new(3, "Pick one", "right;wrong;maybe", "right");
 
     private static GameController Q => QuizTestKit.Quiz;
@@ -68,7 +68,7 @@ public sealed class SpeakingTests
         WaitScored(game, 6);
         var fields = Q.playAns[6]!.Split(';');
         Assert.InRange(float.Parse(fields[0], CultureInfo.InvariantCulture), 3.55f, 3.7f);
-        Assert.Equal("Guest_0_0_0_whereisthetravelsection_202435978", fields[1]);
+        Assert.Equal("Guest_0_0_0_Excuseme-where-sthetravelsection-_202435978", fields[1]);
         Assert.Equal(1, Q.speakStep);
         Assert.True(Q.speakrecordedWordBtnObj.activeSelf);
         Assert.Single(Q.speakRecordClipsList);
@@ -283,7 +283,7 @@ public sealed class SpeakingTests
         QuizTestKit.WaitBuilt(game);
         Assert.Equal(1, Q.questNo);
         WaitScored(game, 0);
-        Assert.Contains(";Guest_0_0_0_whereisthetravelsection_", Q.playAns[0], StringComparison.Ordinal);
+        Assert.Contains(";Guest_0_0_0_Excuseme-where-sthetravelsection-_", Q.playAns[0], StringComparison.Ordinal);
         Assert.Null(Q.playAns[1]);
         Assert.False(Q.root.Find("Scroll/Content/Quest/Speak")!.activeInHierarchy);
     }

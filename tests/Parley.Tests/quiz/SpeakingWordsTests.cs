@@ -11,7 +11,7 @@ namespace Parley.Tests.Quiz;
 [Collection("Game")]
 public sealed class SpeakingWordsTests
 {
-    private static readonly TestQuestion Speak = new(4, "At the bookshop", "where is the travel section;Listen, then ask:<n>Excuse me, where is the travel section?;travel_section", "Say it");
+    private static readonly TestQuestion Speak = new(4, "At the bookshop", "Excuse me, where's the travel section?;Listen, then ask:<n>Excuse me, where's the travel section?;travel_section", "Say it");
     private static readonly TestQuestion Choice = new(3, "Pick one", "right;wrong;maybe", "right");
 
     private static GameController Q => QuizTestKit.Quiz;
@@ -38,7 +38,7 @@ public sealed class SpeakingWordsTests
         Say(game, "take_travel_section.wav");
 
         var words = Analyzer.wordsHeard!;
-        Assert.Equal(["where", "is", "the", "travel", "section"], words.words);
+        Assert.Equal(["Excuse", "me,", "where's", "the", "travel", "section?"], words.words);
         Assert.True(words.fraction >= 0.6, words.summary);
         Assert.True(Q.root.Find("Scroll/Content/Quest/Speak/Words")!.activeInHierarchy);
         Assert.Equal(words.summary, TextAt("Scroll/Content/Quest/Speak/Words/Count"));
@@ -46,6 +46,27 @@ public sealed class SpeakingWordsTests
         for (var i = 0; i < words.words.Count; i++)
             Assert.Contains((words.heard[i] ? "<color=" + SpeakView.HeardColor.ToHex() + "><b>" : "<color=" + SpeakView.MissedColor.ToHex() + ">") + words.words[i], sentence, StringComparison.Ordinal);
         Assert.Same(words, Q.takeWords[Q.playAns[0]!.Split(';')[1]]);
+    }
+
+    [Fact]
+    public void The_finished_quiz_sends_each_spoken_answer_with_its_loudness_and_words_heard()
+    {
+        using var game = QuizTestKit.OpenCustom([Speak, Choice]);
+        Say(game, "take_travel_section.wav");
+        var words = Analyzer.wordsHeard!;
+        var stored = Q.playAns[0]!;
+
+        Q.CheckAns();
+
+        var spoken = Q.gameRecords.data[0];
+        Assert.Equal(AnswerRules.SpeakClipName(stored), spoken.answer);
+        Assert.Equal(AnswerRules.SpeakScore(stored)!.Value, spoken.loudness);
+        Assert.Equal(string.Join(' ', words.heardWords), spoken.wordsHeard);
+        Assert.Equal(words.checkedCount, spoken.wordsChecked);
+        // On the wire the added fields follow the three the server always read; a word question carries none of them.
+        var json = Parley.Platform.PlainJson.ToJson(Q.gameRecords);
+        Assert.True(json.Contains("\"answer\":\"" + spoken.answer + "\",\"loudness\":", StringComparison.Ordinal), json);
+        Assert.EndsWith("{\"gametype\":3,\"iscorrect\":false,\"answer\":\"\"}]}", json, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -158,7 +179,7 @@ public sealed class SpeakingWordsTests
     public void A_long_hold_keeps_the_start_of_what_was_said_in_the_curve()
     {
         // A teaching clip of 3 s lets a hold of up to 9 s count.
-        var dir = QuizTestKit.CourseWith([new TestQuestion(4, "Long", "where is the travel section;Say it;long_clip"), Choice]);
+        var dir = QuizTestKit.CourseWith([new TestQuestion(4, "Long", "Excuse me, where's the travel section?;Say it;long_clip"), Choice]);
         var clip = AudioClip.FromSamples("clip", Enumerable.Range(0, 3 * 44100).Select(i => 0.3f * MathF.Sin(i * 0.03f)).ToArray(), 1, 44100);
         Assert.True(new Parley.Speech.AudioRecorder.Recorder(new NoMicrophone()).Save(Path.Combine(dir, "VoiceData", "long_clip.wav"), clip));
         using var game = QuizTestKit.OpenTest(0, 0, 0, new HeadlessOptions { CourseServer = CourseServerMode.None, CourseDir = dir });

@@ -115,6 +115,38 @@ public sealed class VideoPlayerTests
     }
 
     [Fact]
+    public void Untouched_playing_hides_the_controls_and_a_stop_brings_them_back()
+    {
+        using var game = OnContents();
+        game.Tap("Content/Stack/1");
+        Playing(game, 0.5);
+        Assert.True(V.UIobj!.activeSelf);
+        var shownAt = V.videoPlayer!.time;
+
+        // They step aside after a few seconds of the video's own time, not before.
+        Assert.True(game.RunUntil(() => !V.UIobj.activeSelf, 30));
+        Assert.InRange(V.videoPlayer.time - shownAt, VideoController.ControlsHideAfter - 1, VideoController.ControlsHideAfter + 1.5);
+        Assert.True(V.videoPlayer.isPlaying);
+        game.Screenshot("/tmp/video-controls-hidden.png");
+
+        // A tap brings them back for another while; a pause keeps them up however long it lasts.
+        game.TapAt(new Vector2(960, 540));
+        Assert.True(V.UIobj.activeSelf);
+        game.Tap("Video/Controls/Bottom/PlayPause");
+        Assert.True(game.RunUntil(() => !V.videoPlayer.isPlaying, 10));
+        game.Advance(10);
+        Assert.True(V.UIobj.activeSelf);
+
+        // Hidden again while playing, they come back when the video stops, so the way out shows.
+        game.Tap("Video/Controls/Bottom/PlayPause");
+        Assert.True(game.RunUntil(() => !V.UIobj.activeSelf, 30));
+        V.videoPlayer.Pause();
+        Assert.True(game.RunUntil(() => V.UIobj.activeSelf, 10));
+        game.Tap("Video/Controls/Top/Close");
+        Assert.False(V.isOpen);
+    }
+
+    [Fact]
     public void Without_libvlc_the_player_says_so_and_stays_closable()
     {
         using var game = OnContents(new HeadlessOptions { VideoLibraries = ["libvlc-that-is-not-there.so.0"] });

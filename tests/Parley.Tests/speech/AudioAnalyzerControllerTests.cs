@@ -28,7 +28,7 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
 
     private AudioAnalyzerController Make(string? courseDir = null)
     {
-        var analyzer = new AudioAnalyzerController(_loop, new Resources(courseDir ?? Path.Combine(SpeechTestFiles.RepoRoot, "assets", "course")), _mixer.CreateSource("target"))
+        var analyzer = new AudioAnalyzerController(_loop, new Resources(courseDir ?? Path.Combine(SpeechTestFiles.RepoRoot, "tests", "fixtures", "speech")), _mixer.CreateSource("target"))
         {
             scoreTxt = _remarks.Add,
             speakGuidingMessage = _messages.Add,
@@ -310,7 +310,7 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_packaged_reference_is_made_of_its_teaching_takes()
+    public void The_test_reference_is_made_of_its_teaching_takes()
     {
         var expected = new WordAudioRawDatas();
         foreach (var take in new[] { "teach_apple_130", "teach_apple_160", "teach_apple_190" })
@@ -320,7 +320,7 @@ public sealed class AudioAnalyzerControllerTests : IDisposable
             expected.datas.Add(WordAudioMatcher.ToRawData(WordAudioMatcher.ExtractWord(plot.curve).sample));
         }
 
-        var packaged = File.ReadAllText(Path.Combine(SpeechTestFiles.RepoRoot, "assets", "course", "NonData", "apple.txt")).Trim();
+        var packaged = File.ReadAllText(Path.Combine(SpeechTestFiles.RepoRoot, "tests", "fixtures", "speech", "NonData", "apple.txt")).Trim();
 
         Assert.Equal(PlainJson.ToJson(expected), packaged);
     }
