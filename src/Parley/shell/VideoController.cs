@@ -261,8 +261,10 @@ public sealed class VideoController
     /// </summary>
     private void HideIdleControls(IVideoPlayer player)
     {
-        // Counted in the video's own time: a seek's jump is not time played.
-        var played = Math.Clamp(player.time - _lastTime, 0, 0.25);
+        // Counted in the video's own time, which the player reports in steps of up to a few tenths
+        // (more on a busy machine); a seek's jump of more than a second is not time played.
+        var step = player.time - _lastTime;
+        var played = step is >= 0 and <= 1 ? step : 0;
         _lastTime = player.time;
         if (UIobj is null)
             return;

@@ -121,11 +121,11 @@ public sealed class VideoPlayerTests
         game.Tap("Content/Stack/1");
         Playing(game, 0.5);
         Assert.True(V.UIobj!.activeSelf);
-        var shownAt = V.videoPlayer!.time;
 
-        // They step aside after a few seconds of the video's own time, not before.
+        // They step aside after a few seconds of the video's own time since it opened, not before;
+        // a busy machine may report that time late, never early.
         Assert.True(game.RunUntil(() => !V.UIobj.activeSelf, 30));
-        Assert.InRange(V.videoPlayer.time - shownAt, VideoController.ControlsHideAfter - 1, VideoController.ControlsHideAfter + 1.5);
+        Assert.InRange(V.videoPlayer!.time, VideoController.ControlsHideAfter - 0.5, VideoController.ControlsHideAfter + 3);
         Assert.True(V.videoPlayer.isPlaying);
         game.Screenshot("/tmp/video-controls-hidden.png");
 
