@@ -54,8 +54,28 @@ else
   tail -3 "$work/sshd.log"
 fi
 
+# A headless chromium for the teachers' pages, reached by the tests over its debugging port and
+# stopped by its pid below. Nothing of Playwright's own browsers is downloaded.
+export PLAYWRIGHT_SKIP_BROWSER_DOWNLOAD=1
+if [ -x /usr/bin/chromium ]; then
+  mkdir -p "$work/chromium"
+  /usr/bin/chromium --headless --no-sandbox --disable-gpu --no-first-run --autoplay-policy=no-user-gesture-required \
+    --remote-debugging-address=127.0.0.1 --remote-debugging-port=0 --user-data-dir="$work/chromium" about:blank \
+    >"$work/chromium.log" 2>&1 &
+  pids+=($!)
+  for _ in $(seq 100); do [ -s "$work/chromium/DevToolsActivePort" ] && break; sleep 0.1; done
+  if [ -s "$work/chromium/DevToolsActivePort" ]; then
+    export PARLEY_TEST_CDP="http://127.0.0.1:$(head -1 "$work/chromium/DevToolsActivePort")"
+  else
+    echo "note: chromium did not start; the browser tests launch their own"
+    tail -3 "$work/chromium.log"
+  fi
+fi
+
 dotnet build Parley.sln -nologo -v quiet 2>&1 | grep -E "error|warn" && { echo "0 passed, 1 failed"; exit 1; }
-dotnet test Parley.sln --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 2>&1 \
+# The tests' throw-away files go under the run's own directory, removed with it whatever happened.
+mkdir -p "$work/tmp"
+TMPDIR="$work/tmp" dotnet test Parley.sln --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 2>&1 \
   | grep -vE "^\s*$|^Test run for|^A total of|^VSTest version|^Starting test execution|^Results File" || true
 
 passed=0; failed=0; skipped=0

@@ -7,8 +7,8 @@ set -euo pipefail
 packages=(
   # window, input and screenshots under a virtual screen
   xvfb xdotool libgl1-mesa-dri x11-utils
-  # interface fonts: Latin and Chinese
-  fonts-noto-core fonts-droid-fallback fontconfig
+  # interface fonts: Latin, Chinese and emoji
+  fonts-noto-core fonts-droid-fallback fonts-noto-color-emoji fontconfig
   # video lessons
   libvlc5 vlc-plugin-base libvlc-bin
   # speech fixtures and their independent check
@@ -17,6 +17,8 @@ packages=(
   pocketsphinx pocketsphinx-en-us flite
   # test services: SFTP and PostgreSQL
   openssh-server postgresql
+  # the teachers' pages in a real browser (driven by Playwright's driver, nothing downloaded)
+  chromium
 )
 
 # When every package was found and dpkg's database has not changed since, nothing can be missing.

@@ -1,11 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Text.Json;
 using Npgsql;
 using Parley.CourseServer;
+using Parley.Testing;
 
 namespace Parley.Bench.Server;
 
@@ -15,7 +14,7 @@ namespace Parley.Bench.Server;
 /// Afterwards every player's last acknowledged upload must be what the server holds.
 /// Options: --clients N (200), --seconds T (60), --db sqlite|postgres (sqlite), --pg CONNECTION
 /// (else PARLEY_TEST_PG; a throw-away database is made in it), --sqlite-checkpoint-sync (SqliteDurableCommits
-/// false), --url URL --pin SHA256 (a running server instead of one started here).
+/// false), --hash-threads N (Argon2:Threads), --url URL --pin SHA256 (a running server instead of one started here).
 /// </summary>
 public static class LoadTool
 {
@@ -71,7 +70,7 @@ public static class LoadTool
     }
 }
 
-public sealed record LoadOptions(int clients, double seconds, string db, string? pg, string? url, string? pin, bool checkpointSync = false)
+public sealed record LoadOptions(int clients, double seconds, string db, string? pg, string? url, string? pin, bool checkpointSync = false, int? hashThreads = null)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -80,6 +79,7 @@ public sealed record LoadOptions(int clients, double seconds, string db, string?
         string db = "sqlite";
         string? pg = Environment.GetEnvironmentVariable("PARLEY_TEST_PG"), url = null, pin = null;
         var checkpointSync = false;
+        int? hashThreads = null;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : "";
@@ -95,6 +95,9 @@ public sealed record LoadOptions(int clients, double seconds, string db, string?
                     break;
                 case "--seconds" when double.TryParse(value, CultureInfo.InvariantCulture, out var s) && s > 0:
                     seconds = s;
+                    break;
+                case "--hash-threads" when int.TryParse(value, CultureInfo.InvariantCulture, out var h) && h > 0:
+                    hashThreads = h;
                     break;
                 case "--db" when value is "sqlite" or "postgres":
                     db = value;
@@ -124,7 +127,7 @@ public sealed record LoadOptions(int clients, double seconds, string db, string?
             Console.Error.WriteLine("--db postgres needs --pg CONNECTION or PARLEY_TEST_PG (scripts/pg-test.sh start DIR)");
             return null;
         }
-        return new LoadOptions(clients, seconds, db, pg, url, pin, checkpointSync);
+        return new LoadOptions(clients, seconds, db, pg, url, pin, checkpointSync, hashThreads);
     }
 }
 
@@ -152,6 +155,8 @@ public sealed class LoadTarget : IAsyncDisposable
         }
         t._directory = Directory.CreateTempSubdirectory("parley-load-").FullName;
         var options = new CourseServerOptions { DataDirectory = t._directory, SqliteDurableCommits = !o.checkpointSync };
+        if (o.hashThreads is { } threads)
+            options.Argon2.Threads = threads;
         if (o.db == "postgres")
         {
             t._pgAdmin = o.pg;
@@ -166,7 +171,8 @@ public sealed class LoadTarget : IAsyncDisposable
         }
         t._host = await CourseServerHost.StartAsync(options);
         (t.BaseUrl, t.Pin) = (t._host.BaseUrl, t._host.CertificateSha256);
-        t.Description = $"in-process on {t.BaseUrl}, {(o.db == "postgres" ? "PostgreSQL" : o.checkpointSync ? "SQLite synced at checkpoints" : "SQLite")}, default settings";
+        t.Description = $"in-process on {t.BaseUrl}, {(o.db == "postgres" ? "PostgreSQL" : o.checkpointSync ? "SQLite synced at checkpoints" : "SQLite")}, "
+            + (o.hashThreads is { } n ? $"{n} hashing threads, otherwise default settings" : "default settings");
         return t;
     }
 
@@ -201,30 +207,7 @@ public sealed class SimulatedPlayer : IDisposable
         _name = $"load{run}_{index}";
         // 127.0.1.2, 127.0.1.3 …: each player is its own client address to the server's limits.
         var local = new IPAddress([127, 0, (byte)(1 + (index / 250)), (byte)(2 + (index % 250))]);
-        var handler = new SocketsHttpHandler
-        {
-            SslOptions = new SslClientAuthenticationOptions
-            {
-                RemoteCertificateValidationCallback = (_, c, _, _) =>
-                    c is not null && string.Equals(c.GetCertHashString(System.Security.Cryptography.HashAlgorithmName.SHA256), pin.Replace(":", "", StringComparison.Ordinal), StringComparison.OrdinalIgnoreCase),
-            },
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        _http = new HttpClient(handler) { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        _http = PinnedLoopbackHttp.Create(pin, local, TimeSpan.FromSeconds(30), new Uri(baseUrl));
     }
 
     public string? id { get; private set; }
@@ -259,11 +242,17 @@ public sealed class SimulatedPlayer : IDisposable
                 if (ok && body != _lastUpload)
                     Fail("fetch: not the last upload");
                 var tree = $$"""{"data":{"levels":[]},"player":"{{_name}}","sequence":{{++_sequence}}}""";
-                (ok, body) = await PostAsync("upload", "/APP/SendUserRecord.php", [new("token", _token), new("userid", id), new("data", tree)]);
-                if (ok && body == "complete")
-                    _lastUpload = tree;
-                else if (ok)
-                    Fail("upload: " + Short(body));
+                // As the game sends it: a key of its own, so a repeat is stored once; every eighth is
+                // sent again, as after a lost reply.
+                var key = $"{_name}-{_sequence}";
+                for (var send = _sequence % 8 == 0 ? 2 : 1; send > 0; send--)
+                {
+                    (ok, body) = await PostAsync("upload", "/APP/SendUserRecord.php", [new("token", _token), new("userid", id), new("data", tree)], key);
+                    if (ok && body == "complete")
+                        _lastUpload = tree;
+                    else if (ok)
+                        Fail("upload: " + Short(body));
+                }
             }
         }
     }
@@ -290,12 +279,15 @@ public sealed class SimulatedPlayer : IDisposable
         }
     }
 
-    private async Task<(bool ok, string body)> PostAsync(string kind, string path, KeyValuePair<string, string>[] fields, bool timed = true)
+    private async Task<(bool ok, string body)> PostAsync(string kind, string path, KeyValuePair<string, string>[] fields, string? requestKey = null, bool timed = true)
     {
         var watch = Stopwatch.StartNew();
         try
         {
-            using var response = await _http.PostAsync(path, new FormUrlEncodedContent(fields));
+            using var message = new HttpRequestMessage(HttpMethod.Post, path) { Content = new FormUrlEncodedContent(fields) };
+            if (requestKey is not null)
+                message.Headers.Add("Idempotency-Key", requestKey);
+            using var response = await _http.SendAsync(message);
             var body = await response.Content.ReadAsStringAsync();
             if (timed)
                 samples.Add((kind, watch.Elapsed.TotalMilliseconds));

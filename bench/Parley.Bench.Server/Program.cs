@@ -10,5 +10,5 @@ if (args.Length > 0 && args[0] == "argon2")
     BenchmarkRunner.Run<Argon2Bench>(args: args[1..]);
     return 0;
 }
-Console.Error.WriteLine("usage: Parley.Bench.Server argon2 [BenchmarkDotNet options] | load [--clients N] [--seconds T] [--db sqlite|postgres] [--pg CONNECTION] [--sqlite-checkpoint-sync] [--url URL --pin SHA256]");
+Console.Error.WriteLine("usage: Parley.Bench.Server argon2 [BenchmarkDotNet options] | load [--clients N] [--seconds T] [--db sqlite|postgres] [--pg CONNECTION] [--sqlite-checkpoint-sync] [--hash-threads N] [--url URL --pin SHA256]");
 return 2;

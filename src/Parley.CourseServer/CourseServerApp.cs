@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.Extensions.Configuration;
@@ -119,6 +120,9 @@ public static class CourseServerApp
         ProgressEndpoints.Map(api);
         DiscussEndpoints.Map(api);
         StaticEndpoints.Map(app, options, options.ResolvedVideoDirectory(contentRoot));
+        // The teachers' pages are reached through this one delegate: none of their code runs, or loads, before a request for them.
+        RequestDelegate teacher = context => Teacher.TeacherGate.HandleAsync(context);
+        app.Map("/teacher/{**path}", teacher);
         return (app, store);
     }
 

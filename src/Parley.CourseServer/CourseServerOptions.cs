@@ -71,6 +71,9 @@ public sealed class CourseServerOptions
     /// <summary>The course folder (level texts, exam-practice files): one room is opened per chapter and per exam section. Empty: none.</summary>
     public string CourseDirectory { get; set; } = "";
 
+    /// <summary>The teachers' pages: sessions and where the recorded answers are read from.</summary>
+    public Teacher.TeacherSettings Teachers { get; set; } = new();
+
     public string ResolvedDataDirectory(string contentRoot) => Path.GetFullPath(Path.Combine(contentRoot, DataDirectory));
 
     public string ResolvedSqlitePath(string contentRoot) =>
@@ -93,6 +96,17 @@ public sealed class Argon2Settings
     public int Iterations { get; set; } = 2;
 
     public int Parallelism { get; set; } = 1;
+
+    /// <summary>
+    /// Threads that hash, one hash each. Each hash maps, faults in and unmaps its memory, and two doing
+    /// so at once stall every thread of the process: at 200 clients (bench/Parley.Bench.Server load
+    /// --hash-threads N) one thread gave 62 logins/s with the other requests at p99 6 ms, two gave
+    /// 76 logins/s with them at p99 280 ms.
+    /// </summary>
+    public int Threads { get; set; } = 1;
+
+    /// <summary>Logins and registrations waiting for a hashing thread; past this they are answered 429.</summary>
+    public int QueueLength { get; set; } = 1024;
 }
 
 /// <summary>Attempts allowed per window: registrations per client address and per user name, failed logins as <see cref="Security.LoginGuard"/> counts them.</summary>
@@ -139,6 +153,8 @@ internal sealed class CourseServerOptionsValidator : IValidateOptions<CourseServ
             errors.Add("TokenLifetimeDays must be positive");
         if (o.Argon2.MemoryKiB < 8 * o.Argon2.Parallelism || o.Argon2.Iterations < 1 || o.Argon2.Parallelism < 1)
             errors.Add("Argon2 needs Iterations >= 1, Parallelism >= 1 and MemoryKiB >= 8 * Parallelism");
+        if (o.Argon2.Threads is < 1 or > 256 || o.Argon2.QueueLength < 1)
+            errors.Add("Argon2 needs Threads between 1 and 256 and QueueLength >= 1");
         var r = o.RateLimits;
         if (r.WindowSeconds < 1 || r.LoginPerAddress < 1 || r.LoginPerName < 1 || r.RegisterPerAddress < 1 || r.RegisterPerName < 1
             || !double.IsFinite(r.BackoffSeconds) || r.BackoffSeconds < 0)

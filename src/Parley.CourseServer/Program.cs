@@ -10,6 +10,9 @@ using Parley.CourseServer.Security;
 
 // The course server on its own: appsettings.json next to the binary, then PARLEY_ environment
 // variables (PARLEY_CourseServer__Port=5443), then the command line (--CourseServer:Port=5443).
+// "teacher add NAME …" and "class NAME CLASS" change accounts and exit; settings may follow the words.
+var command = Parley.CourseServer.Teacher.TeacherCommand.IsCommand(args) ? args.TakeWhile(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray() : [];
+args = args[command.Length..];
 var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 builder.Configuration.AddEnvironmentVariables("PARLEY_");
 builder.Configuration.AddCommandLine(args);
@@ -25,6 +28,18 @@ catch (Exception e) when (e is OptionsValidationException or InvalidOperationExc
     return Fail($"settings are wrong: {e.Message}");
 }
 var contentRoot = builder.Environment.ContentRootPath;
+if (command.Length > 0)
+{
+    try
+    {
+        await using var commandStore = Parley.CourseServer.Storage.CourseStore.Open(options, contentRoot, TimeProvider.System);
+        return await Parley.CourseServer.Teacher.TeacherCommand.RunAsync(command, commandStore, Console.Out, Console.Error);
+    }
+    catch (System.Data.Common.DbException e)
+    {
+        return Fail($"the database cannot be opened: {e.Message}");
+    }
+}
 
 X509Certificate2 certificate;
 try

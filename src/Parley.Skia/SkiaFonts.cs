@@ -7,8 +7,8 @@ using SkiaSharp.HarfBuzz;
 namespace Parley.Skia;
 
 /// <summary>
-/// The interface fonts: Noto Sans for Latin text with Droid Sans Fallback for Chinese, chosen per
-/// character, shaped with HarfBuzz. Measuring and drawing go through the same shaping, so the
+/// The interface fonts: Noto Sans for Latin text, Droid Sans Fallback for Chinese and Noto Color
+/// Emoji for the emoji learners type on the board, chosen per character, shaped with HarfBuzz. Measuring and drawing go through the same shaping, so the
 /// layout the game computes is what appears on screen.
 /// </summary>
 public sealed class SkiaFonts : ITextMetrics, IDisposable
@@ -31,10 +31,17 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
         "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
     ];
 
+    private static readonly string[] EmojiPaths =
+    [
+        "/usr/share/fonts/truetype/noto/NotoColorEmoji.ttf",
+    ];
+
     private readonly Face _regular;
     private readonly Face _bold;
     // The Chinese face is large (4 MB) and read only when a text first needs it.
     private readonly Lazy<Face?> _fallback = new(() => Load(FallbackPaths) is { } f ? new Face(f) : null);
+    // The emoji face (10 MB of colour pictures) likewise waits for the first emoji.
+    private readonly Lazy<Face?> _emoji = new(() => Load(EmojiPaths) is { } f ? new Face(f) : null);
     private readonly ConcurrentDictionary<(string, float, bool), float> _widths = new();
     private readonly Dictionary<float, SKFont> _metricFonts = [];
 
@@ -101,7 +108,7 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
         }
     }
 
-    /// <summary>Splits text into pieces that one face can draw: the Latin face first, then the fallback.</summary>
+    /// <summary>Splits text into pieces that one face can draw: the Latin face first, then the Chinese, then the emoji.</summary>
     private IEnumerable<(string, Face)> Segments(string text, bool bold)
     {
         var primary = bold ? _bold : _regular;
@@ -115,7 +122,7 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
             var cp = char.IsSurrogate(element[0]) && !(element.Length > 1 && char.IsSurrogatePair(element[0], element[1]))
                 ? 0xFFFD
                 : char.ConvertToUtf32(element, 0);
-            var face = primary.Has(cp) || _fallback.Value is not { } fallback || !fallback.Has(cp) ? primary : fallback;
+            var face = FaceFor(primary, cp);
             if (current is not null && face != current)
             {
                 yield return (text[start..e.ElementIndex], current);
@@ -127,12 +134,25 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
             yield return (text[start..], current);
     }
 
+    private Face FaceFor(Face primary, int cp)
+    {
+        if (primary.Has(cp))
+            return primary;
+        if (_fallback.Value is { } chinese && chinese.Has(cp))
+            return chinese;
+        if (_emoji.Value is { } emoji && emoji.Has(cp))
+            return emoji;
+        return primary;
+    }
+
     public void Dispose()
     {
         _regular.Dispose();
         _bold.Dispose();
         if (_fallback.IsValueCreated)
             _fallback.Value?.Dispose();
+        if (_emoji.IsValueCreated)
+            _emoji.Value?.Dispose();
         foreach (var f in _metricFonts.Values)
             f.Dispose();
     }

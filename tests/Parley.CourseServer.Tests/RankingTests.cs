@@ -160,7 +160,8 @@ public sealed class RankingTests
     public async Task An_existing_account_whose_name_breaks_the_new_rule_still_logs_in_and_ranks()
     {
         await using var server = await TestServer.StartAsync("sqlite");
-        var hash = await new Security.PasswordHasher(Microsoft.Extensions.Options.Options.Create(server.Database.Options())).HashAsync("password1");
+        using var hasher = new Security.PasswordHasher(Microsoft.Extensions.Options.Options.Create(server.Database.Options()));
+        var hash = await hasher.HashAsync("password1");
         var created = await server.Host.Store.CreateUserAsync(new NewUser("old\u200Bname ", "old@example.org", hash, 0, 0, 0));
         Assert.NotNull(created.id);
         var login = ServerReplies.ClassifyLogin(await server.Client.Done(server.Client.Api.Login("old\u200Bname ", "password1")));

@@ -1,8 +1,6 @@
 using System.Net;
-using System.Net.Security;
-using System.Net.Sockets;
 using System.Text;
-using WebClient = Parley.Platform.Web.WebClient;
+using Parley.Testing;
 
 namespace Parley.CourseServer.Tests;
 
@@ -17,27 +15,7 @@ public sealed class RawClient : IDisposable
     public RawClient(string baseUrl, string pin, string localAddress = "127.0.0.1")
     {
         BaseUrl = baseUrl;
-        var local = IPAddress.Parse(localAddress);
-        var handler = new SocketsHttpHandler
-        {
-            SslOptions = new SslClientAuthenticationOptions { RemoteCertificateValidationCallback = (_, c, _, _) => WebClient.Matches(c, pin) },
-            ConnectCallback = async (context, cancel) =>
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                try
-                {
-                    socket.Bind(new IPEndPoint(local, 0));
-                    await socket.ConnectAsync(context.DnsEndPoint, cancel);
-                    return new NetworkStream(socket, ownsSocket: true);
-                }
-                catch
-                {
-                    socket.Dispose();
-                    throw;
-                }
-            },
-        };
-        _http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(60) };
+        _http = PinnedLoopbackHttp.Create(pin, IPAddress.Parse(localAddress), TimeSpan.FromSeconds(60));
     }
 
     public string BaseUrl { get; }

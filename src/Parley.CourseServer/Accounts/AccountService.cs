@@ -54,32 +54,54 @@ public sealed class AccountService
 
     public async Task<Result> LoginAsync(string user, string psw, string address)
     {
+        var (outcome, account) = await CheckPasswordAsync(user, psw, address).ConfigureAwait(false);
+        if (outcome == Outcome.Limited)
+            return new Result(Outcome.Limited, "");
+        if (account is null)
+            return new Result(Outcome.Refused, "error");
+        var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
+        _log.LogInformation("user {UserId} logged in", account.id);
+        return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
+    }
+
+    /// <summary>
+    /// Checks a name and password under the login limits (the game's login and the teachers' sign-in
+    /// share them): the account on success, none when refused or limited.
+    /// </summary>
+    public async Task<(Outcome outcome, UserRow? account)> CheckPasswordAsync(string user, string psw, string address)
+    {
         var name = NameKey(user);
         var (allowed, slipped) = await _guard.AllowsAsync(address, name).ConfigureAwait(false);
         if (!allowed)
         {
             _log.LogWarning("login attempts over the limit from {Address}", address);
-            return new Result(Outcome.Limited, "");
+            return (Outcome.Limited, null);
         }
         // An empty or overlong password is nobody's: refused like a wrong one, without hashing it.
         var account = user.Length is > 0 and <= MaxNameLength && psw.Length is > 0 and <= MaxPasswordLength
             ? await _store.FindUserByNameAsync(user).ConfigureAwait(false)
             : null;
         var right = false;
-        if (account is not null)
-            right = await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false);
-        else if (psw.Length is > 0 and <= MaxPasswordLength)
-            await _hasher.VerifyUnknownAsync(psw).ConfigureAwait(false);
+        try
+        {
+            if (account is not null)
+                right = await _hasher.VerifyAsync(psw, account.password_hash).ConfigureAwait(false);
+            else if (psw.Length is > 0 and <= MaxPasswordLength)
+                await _hasher.VerifyUnknownAsync(psw).ConfigureAwait(false);
+        }
+        catch (HashWorkers.QueueFullException)
+        {
+            LogBusy(address);
+            return (Outcome.Limited, null);
+        }
         if (!right || account is null)
         {
             await _guard.FailedAsync(address, name).ConfigureAwait(false);
-            return new Result(Outcome.Refused, "error");
+            return (Outcome.Refused, null);
         }
         if (slipped)
             await _guard.SucceededAsync(address, name).ConfigureAwait(false);
-        var token = await _tokens.IssueAsync(account.id).ConfigureAwait(false);
-        _log.LogInformation("user {UserId} logged in", account.id);
-        return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
+        return (Outcome.Success, account);
     }
 
     public async Task<Result> RegisterAsync(string user, string psw, string email, int age, int edu, int isravok, string address)
@@ -105,7 +127,16 @@ public sealed class AccountService
         if (problems.Count > 0)
             return new Result(Outcome.Refused, "error: " + string.Join(", ", problems));
 
-        var hash = await _hasher.HashAsync(psw).ConfigureAwait(false);
+        string hash;
+        try
+        {
+            hash = await _hasher.HashAsync(psw).ConfigureAwait(false);
+        }
+        catch (HashWorkers.QueueFullException)
+        {
+            LogBusy(address);
+            return new Result(Outcome.Limited, "");
+        }
         var created = await _store.CreateUserAsync(new NewUser(user, email, hash, age, edu, isravok)).ConfigureAwait(false);
         if (created.id is not { } id)
         {
@@ -122,6 +153,9 @@ public sealed class AccountService
         _log.LogInformation("user {UserId} registered", id);
         return new Result(Outcome.Success, LoginReplyJson.Build(token, account));
     }
+
+    // Not counted as a failed attempt: the password was never checked.
+    private void LogBusy(string address) => _log.LogWarning("password hashing queue full; a request from {Address} is refused", address);
 
     private static string NameKey(string user) => CourseStore.Key(user.Length <= MaxNameLength ? user : user[..MaxNameLength]);
 

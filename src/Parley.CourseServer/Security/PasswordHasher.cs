@@ -10,21 +10,20 @@ namespace Parley.CourseServer.Security;
 /// Argon2id password hashes in the usual text form
 /// "$argon2id$v=19$m=MEM,t=ITER,p=PAR$SALT$HASH" (base64 without padding), so the cost can be raised later.
 /// </summary>
-public sealed class PasswordHasher
+public sealed class PasswordHasher : IDisposable
 {
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
     private readonly Argon2Settings _settings;
-    private readonly Lazy<Task<string>> _dummy;
 
     // Each hash holds MemoryKiB of memory and a core: a burst of logins must take neither the machine's
     // memory nor every core, or the other requests wait behind it.
-    private readonly SemaphoreSlim _gate = new(Math.Max(1, Environment.ProcessorCount / 2));
+    private readonly HashWorkers _workers;
 
     public PasswordHasher(IOptions<CourseServerOptions> options)
     {
         _settings = options.Value.Argon2;
-        _dummy = new Lazy<Task<string>>(() => HashAsync("not a password of anyone"));
+        _workers = new HashWorkers(_settings.Threads, _settings.QueueLength);
     }
 
     public async Task<string> HashAsync(string password)
@@ -59,22 +58,14 @@ public sealed class PasswordHasher
     }
 
     /// <summary>Spends the same work as a real check, so an unknown user name answers no faster than a wrong password.</summary>
-    public async Task VerifyUnknownAsync(string password) => await VerifyAsync(password, await _dummy.Value.ConfigureAwait(false)).ConfigureAwait(false);
+    public Task VerifyUnknownAsync(string password) =>
+        DeriveAsync(password, UnknownSalt, _settings.MemoryKiB, _settings.Iterations, _settings.Parallelism);
 
-    private async Task<byte[]> DeriveAsync(string password, byte[] salt, int memoryKiB, int iterations, int parallelism)
-    {
-        await _gate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            // A thread of its own: tens of milliseconds of hashing must not hold the pool's threads that serve requests.
-            return await Task.Factory.StartNew(() => Derive(password, salt, memoryKiB, iterations, parallelism),
-                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ConfigureAwait(false);
-        }
-        finally
-        {
-            _gate.Release();
-        }
-    }
+    private static readonly byte[] UnknownSalt = RandomNumberGenerator.GetBytes(SaltBytes);
+
+    /// <exception cref="HashWorkers.QueueFullException">more hashing is waiting than the queue holds</exception>
+    private Task<byte[]> DeriveAsync(string password, byte[] salt, int memoryKiB, int iterations, int parallelism) =>
+        _workers.RunAsync(() => Derive(password, salt, memoryKiB, iterations, parallelism));
 
     /// <summary>
     /// The raw Argon2id output. One lane, the cost every hash here has unless configured otherwise, goes
@@ -103,4 +94,6 @@ public sealed class PasswordHasher
     private static string B64(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=');
 
     private static byte[] FromB64(string text) => Convert.FromBase64String(text.PadRight(text.Length + ((4 - (text.Length % 4)) % 4), '='));
+
+    public void Dispose() => _workers.Dispose();
 }

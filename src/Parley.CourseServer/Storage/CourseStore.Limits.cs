@@ -6,11 +6,10 @@ namespace Parley.CourseServer.Storage;
 public sealed partial class CourseStore
 {
     /// <summary>Counts one attempt in the fixed window of <paramref name="bucket"/> and returns the window's count, this one included.</summary>
-    public async Task<long> CountAttemptAsync(string bucket, TimeSpan window)
+    public Task<long> CountAttemptAsync(string bucket, TimeSpan window) => WriteAsync(async (c, tx) =>
     {
         var now = Now;
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("DELETE FROM attempt_windows WHERE window_end <= @now;", new { now }).ConfigureAwait(false);
+        await c.ExecuteAsync("DELETE FROM attempt_windows WHERE window_end <= @now;", new { now }, tx).ConfigureAwait(false);
         return await c.ExecuteScalarAsync<long>(
             """
             INSERT INTO attempt_windows (bucket, count, window_end) VALUES (@bucket, 1, @end)
@@ -19,8 +18,8 @@ public sealed partial class CourseStore
                 window_end = CASE WHEN attempt_windows.window_end <= @now THEN @end ELSE attempt_windows.window_end END
             RETURNING count;
             """,
-            new { bucket, now, end = now + (long)window.TotalMilliseconds }).ConfigureAwait(false);
-    }
+            new { bucket, now, end = now + (long)window.TotalMilliseconds }, tx).ConfigureAwait(false);
+    });
 
     /// <summary>Failed logins since <paramref name="since"/> (Unix ms): from the address, on the name, and of the pair with its last failure.</summary>
     public async Task<LoginFailures> GetLoginFailuresAsync(string address, string nameKey, long since)
@@ -38,10 +37,9 @@ public sealed partial class CourseStore
     }
 
     /// <summary>Records a failed login of the pair; failures older than <paramref name="since"/> no longer count and are dropped.</summary>
-    public async Task AddLoginFailureAsync(string address, string nameKey, long since)
+    public Task AddLoginFailureAsync(string address, string nameKey, long since) => WriteAsync(async (c, tx) =>
     {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("DELETE FROM login_failures WHERE last_at <= @since;", new { since }).ConfigureAwait(false);
+        await c.ExecuteAsync("DELETE FROM login_failures WHERE last_at <= @since;", new { since }, tx).ConfigureAwait(false);
         await c.ExecuteAsync(
             """
             INSERT INTO login_failures (address, name_key, failures, last_at) VALUES (@address, @nameKey, 1, @now)
@@ -49,13 +47,10 @@ public sealed partial class CourseStore
                 failures = CASE WHEN login_failures.last_at <= @since THEN 1 ELSE login_failures.failures + 1 END,
                 last_at = @now;
             """,
-            new { address, nameKey, since, now = Now }).ConfigureAwait(false);
-    }
+            new { address, nameKey, since, now = Now }, tx).ConfigureAwait(false);
+    });
 
     /// <summary>A login of the pair succeeded: its earlier slips are forgotten.</summary>
-    public async Task ClearLoginFailuresAsync(string address, string nameKey)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("DELETE FROM login_failures WHERE address = @address AND name_key = @nameKey;", new { address, nameKey }).ConfigureAwait(false);
-    }
+    public Task ClearLoginFailuresAsync(string address, string nameKey) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("DELETE FROM login_failures WHERE address = @address AND name_key = @nameKey;", new { address, nameKey }, tx));
 }

@@ -15,10 +15,9 @@ public sealed partial class CourseStore
     /// for the user. False, with nothing written, when the user's key is already recorded; a write
     /// without a key always runs.
     /// </summary>
-    private async Task<bool> WriteOnceAsync(long userId, string? requestKey, string path, Func<DbConnection, DbTransaction, Task> write)
+    private Task<bool> WriteOnceAsync(long userId, string? requestKey, string path, Func<DbConnection, DbTransaction, Task> write) =>
+        WriteAtomicallyAsync(async (c, tx) =>
     {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (requestKey is not null)
         {
             var now = Now;
@@ -31,16 +30,13 @@ public sealed partial class CourseStore
                 ON CONFLICT (user_id, request_key) DO NOTHING;
                 """,
                 new { userId, requestKey, path, now }, tx).ConfigureAwait(false);
+            // Nothing else is written; the sweep of old keys above may stand.
             if (inserted == 0)
-            {
-                await tx.RollbackAsync().ConfigureAwait(false);
                 return false;
-            }
         }
         await write(c, tx).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
         return true;
-    }
+    });
 
     /// <summary>Whether the user's request key is remembered (for checks in tests).</summary>
     public async Task<bool> HasRequestKeyAsync(long userId, string requestKey)

@@ -17,17 +17,20 @@ public sealed partial class CourseStore : IAsyncDisposable
     private readonly DbDataSource? _postgres;
     private readonly TimeProvider _time;
 
-    private CourseStore(string? sqliteConnectionString, DbDataSource? postgres, TimeProvider time)
+    private CourseStore(string? sqliteConnectionString, DbDataSource? postgres, TimeProvider time, string sqliteSetup = SqliteSetup)
     {
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
         _time = time;
+        _sqliteSetup = sqliteSetup;
+        if (sqliteConnectionString is not null)
+            _writer = new SqliteGroupWriter(OpenSqliteWriter);
     }
 
     /// <param name="durableCommits">
     /// true: every commit is on disk before it is acknowledged; false: the write-ahead log is synced
-    /// at checkpoints only, several times faster under many writers, and a power cut (not a crash of
-    /// the server) may lose the last commits, never corrupt the file
+    /// at checkpoints only, and a power cut (not a crash of the server) may lose the last commits,
+    /// never corrupt the file
     /// </param>
     public static CourseStore OpenSqlite(string path, TimeProvider time, bool durableCommits = true)
     {
@@ -39,12 +42,16 @@ public sealed partial class CourseStore : IAsyncDisposable
             Pooling = true,
             DefaultTimeout = 30,
         };
-        return new CourseStore(builder.ToString(), null, time) { _sqliteSetup = durableCommits ? SqliteSetup : SqliteSetup + " PRAGMA synchronous = NORMAL;" };
+        return new CourseStore(builder.ToString(), null, time,
+            SqliteSetup + (durableCommits ? " PRAGMA synchronous = FULL;" : " PRAGMA synchronous = NORMAL;"));
     }
 
     // SQLite's own busy wait retries within milliseconds; without it the driver sleeps 150 ms per retry.
     private const string SqliteSetup = "PRAGMA foreign_keys = ON; PRAGMA busy_timeout = 30000;";
-    private string _sqliteSetup = SqliteSetup;
+    private readonly string _sqliteSetup;
+
+    // All SQLite writes, committed in groups; null on PostgreSQL, where every request has its own connection.
+    private readonly SqliteGroupWriter? _writer;
 
     public static CourseStore OpenPostgres(string connectionString, TimeProvider time) =>
         new(null, NpgsqlDataSource.Create(connectionString), time);
@@ -68,42 +75,51 @@ public sealed partial class CourseStore : IAsyncDisposable
         return connection;
     }
 
-    // SQLite takes one writer at a time. Waiting for the turn here is asynchronous; waiting in SQLite's
-    // busy handler would hold a pool thread per queued write, and a burst of writes starves the server.
-    private readonly SemaphoreSlim _sqliteWriter = new(1, 1);
-
-    /// <summary>A connection for a write: on SQLite it holds the writer's turn until it is closed.</summary>
-    private async Task<DbConnection> OpenWriteAsync()
+    private SqliteConnection OpenSqliteWriter()
     {
-        if (_postgres is not null)
-            return await OpenAsync().ConfigureAwait(false);
-        // Opened first: the turn is held only while the write itself runs.
-        var connection = await OpenAsync().ConfigureAwait(false);
-        try
-        {
-            await _sqliteWriter.WaitAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            await connection.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
-        var released = 0;
-        connection.StateChange += (_, e) =>
-        {
-            if (e.CurrentState == System.Data.ConnectionState.Closed && Interlocked.Exchange(ref released, 1) == 0)
-                _sqliteWriter.Release();
-        };
+        var connection = new SqliteConnection(_sqliteConnectionString);
+        connection.Open();
+        connection.Execute("PRAGMA journal_mode = WAL; " + _sqliteSetup);
         return connection;
     }
 
-    /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
-    public async Task MigrateAsync()
+    /// <summary>
+    /// A write. SQLite: run in the next group commit, undone alone if it throws. PostgreSQL: on a
+    /// connection of its own, each statement committed as it runs.
+    /// </summary>
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> write)
     {
-        await using var connection = await OpenWriteAsync().ConfigureAwait(false);
-        if (!IsPostgres)
-            await connection.ExecuteAsync("PRAGMA journal_mode = WAL;").ConfigureAwait(false);
-        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        if (_writer is not null)
+            return await _writer.RunAsync(write).ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        return await write(c, null).ConfigureAwait(false);
+    }
+
+    private Task WriteAsync(Func<DbConnection, DbTransaction?, Task> write) =>
+        WriteAsync<bool>(async (c, tx) =>
+        {
+            await write(c, tx).ConfigureAwait(false);
+            return true;
+        });
+
+    /// <summary>A write that is stored whole or not at all: in a transaction of its own on PostgreSQL.</summary>
+    private async Task<T> WriteAtomicallyAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write)
+    {
+        if (_writer is not null)
+            return await _writer.RunAsync(write).ConfigureAwait(false);
+        await using var c = await OpenAsync().ConfigureAwait(false);
+        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        var result = await write(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    /// <summary>The SQLite writer (for checks in tests); null on PostgreSQL.</summary>
+    internal SqliteGroupWriter? GroupWriter => _writer;
+
+    /// <summary>Creates the schema or brings it up to date; safe when several servers start at once.</summary>
+    public Task MigrateAsync() => WriteAtomicallyAsync(async (connection, tx) =>
+    {
         if (IsPostgres)
             await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
         await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL);", transaction: tx).ConfigureAwait(false);
@@ -113,8 +129,8 @@ public sealed partial class CourseStore : IAsyncDisposable
             await connection.ExecuteAsync(step.sql, transaction: tx).ConfigureAwait(false);
             await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v);", new { v = (long)step.version }, tx).ConfigureAwait(false);
         }
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+        return true;
+    });
 
     public async Task<long> SchemaVersionAsync()
     {
@@ -126,10 +142,9 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public static string Key(string text) => text.ToLowerInvariant();
 
-    public async Task<CreateUserResult> CreateUserAsync(NewUser user)
+    public Task<CreateUserResult> CreateUserAsync(NewUser user) => WriteAsync(async (c, tx) =>
     {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        var taken = await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
+        var taken = await TakenAsync(c, tx, user.name, user.email).ConfigureAwait(false);
         if (taken.nameTaken || taken.emailTaken)
             return taken;
         try
@@ -144,20 +159,20 @@ public sealed partial class CourseStore : IAsyncDisposable
                 {
                     user.name, nameKey = Key(user.name), user.email, emailKey = Key(user.email), hash = user.password_hash,
                     user.age, user.edu, user.isravok, now = Now,
-                }).ConfigureAwait(false);
+                }, tx).ConfigureAwait(false);
             return new CreateUserResult(id, false, false);
         }
         catch (DbException e) when (IsUniqueViolation(e))
         {
             // Another registration took the name or address between the check and the insert.
-            return await TakenAsync(c, user.name, user.email).ConfigureAwait(false);
+            return await TakenAsync(c, tx, user.name, user.email).ConfigureAwait(false);
         }
-    }
+    });
 
-    private static async Task<CreateUserResult> TakenAsync(DbConnection c, string name, string email)
+    private static async Task<CreateUserResult> TakenAsync(DbConnection c, DbTransaction? tx, string name, string email)
     {
-        var nameTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE name_key = @k;", new { k = Key(name) }).ConfigureAwait(false) > 0;
-        var emailTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @k;", new { k = Key(email) }).ConfigureAwait(false) > 0;
+        var nameTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE name_key = @k;", new { k = Key(name) }, tx).ConfigureAwait(false) > 0;
+        var emailTaken = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email_key = @k;", new { k = Key(email) }, tx).ConfigureAwait(false) > 0;
         return new CreateUserResult(null, nameTaken, emailTaken);
     }
 
@@ -193,12 +208,9 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     // Tokens (only their hashes are kept)
 
-    public async Task AddTokenAsync(string tokenHash, long userId, DateTimeOffset expires)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@tokenHash, @userId, @expires);",
-            new { tokenHash, userId, expires = expires.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
-    }
+    public Task AddTokenAsync(string tokenHash, long userId, DateTimeOffset expires) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("INSERT INTO tokens (token_hash, user_id, expires_at) VALUES (@tokenHash, @userId, @expires);",
+            new { tokenHash, userId, expires = expires.ToUnixTimeMilliseconds() }, tx));
 
     public async Task<long?> FindTokenOwnerAsync(string tokenHash, DateTimeOffset now)
     {
@@ -207,11 +219,8 @@ public sealed partial class CourseStore : IAsyncDisposable
             new { tokenHash, now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
     }
 
-    public async Task DeleteExpiredTokensAsync(DateTimeOffset now)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now;", new { now = now.ToUnixTimeMilliseconds() }).ConfigureAwait(false);
-    }
+    public Task DeleteExpiredTokensAsync(DateTimeOffset now) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("DELETE FROM tokens WHERE expires_at <= @now;", new { now = now.ToUnixTimeMilliseconds() }, tx));
 
     public async Task<IReadOnlyList<string>> GetTokenHashesAsync(long userId)
     {
@@ -316,36 +325,29 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     // Discussion board
 
-    public async Task<long> AddRoomAsync(string writer, string title, string content)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        return await c.ExecuteScalarAsync<long>(
+    public Task<long> AddRoomAsync(string writer, string title, string content) => WriteAsync((c, tx) =>
+        c.ExecuteScalarAsync<long>(
             "INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now) RETURNING id;",
-            new { writer, title, content, now = Now }).ConfigureAwait(false);
-    }
+            new { writer, title, content, now = Now }, tx));
 
     /// <summary>Creates the given rooms when the board has none (once, even when several servers start together).</summary>
-    public async Task EnsureRoomsAsync(IEnumerable<(string writer, string title, string content)> rooms)
+    public Task EnsureRoomsAsync(IEnumerable<(string writer, string title, string content)> rooms) => WriteAtomicallyAsync(async (c, tx) =>
     {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (IsPostgres)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
         if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rooms;", transaction: tx).ConfigureAwait(false) == 0)
             foreach (var (writer, title, content) in rooms)
                 await c.ExecuteAsync("INSERT INTO rooms (writer, title, content, created_at) VALUES (@writer, @title, @content, @now);",
                     new { writer, title, content, now = Now }, tx).ConfigureAwait(false);
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+        return true;
+    });
 
     /// <summary>
     /// Opens a room for each part of the course that has none, and gives the others the course's
     /// current titles; rooms are found by key, so any number of servers may do this at once.
     /// </summary>
-    public async Task EnsureCourseRoomsAsync(IEnumerable<CourseRoom> rooms)
+    public Task EnsureCourseRoomsAsync(IEnumerable<CourseRoom> rooms) => WriteAtomicallyAsync(async (c, tx) =>
     {
-        await using var c = await OpenAsync().ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
         if (IsPostgres)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key);", new { key = MigrationLockKey }, tx).ConfigureAwait(false);
         foreach (var room in rooms)
@@ -362,8 +364,8 @@ public sealed partial class CourseStore : IAsyncDisposable
                 new { room.writer, room.title, room.content, now = Now }, tx).ConfigureAwait(false);
             await c.ExecuteAsync("INSERT INTO course_rooms (room_key, room_id) VALUES (@key, @created);", new { room.key, created }, tx).ConfigureAwait(false);
         }
-        await tx.CommitAsync().ConfigureAwait(false);
-    }
+        return true;
+    });
 
     public async Task<long> CountRoomsAsync()
     {
@@ -388,12 +390,9 @@ public sealed partial class CourseStore : IAsyncDisposable
         return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rooms WHERE id = @roomId;", new { roomId }).ConfigureAwait(false) > 0;
     }
 
-    public async Task AddMessageAsync(long roomId, long userId, string content)
-    {
-        await using var c = await OpenWriteAsync().ConfigureAwait(false);
-        await c.ExecuteAsync("INSERT INTO messages (room_id, user_id, content, created_at) VALUES (@roomId, @userId, @content, @now);",
-            new { roomId, userId, content, now = Now }).ConfigureAwait(false);
-    }
+    public Task AddMessageAsync(long roomId, long userId, string content) => WriteAsync((c, tx) =>
+        c.ExecuteAsync("INSERT INTO messages (room_id, user_id, content, created_at) VALUES (@roomId, @userId, @content, @now);",
+            new { roomId, userId, content, now = Now }, tx));
 
     /// <summary>The room's messages in posting order, after the first <paramref name="start"/> of them.</summary>
     public async Task<IReadOnlyList<MessageRow>> GetMessagesAsync(long roomId, long start, int rows)
@@ -412,6 +411,8 @@ public sealed partial class CourseStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_writer is not null)
+            await _writer.DisposeAsync().ConfigureAwait(false);
         if (_postgres is not null)
             await _postgres.DisposeAsync().ConfigureAwait(false);
         else if (_sqliteConnectionString is not null)

@@ -133,6 +133,23 @@ internal static class Schema
                     room_id BIGINT NOT NULL REFERENCES rooms(id)
                 );
                 """),
+            // The teachers' pages: which classes a teacher sees, and their signed-in sessions (hashes only).
+            // Written to run again harmlessly over a database that already has it.
+            new(6, """
+                CREATE TABLE IF NOT EXISTS teacher_classes (
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    class_id TEXT NOT NULL,
+                    PRIMARY KEY (user_id, class_id)
+                );
+                CREATE TABLE IF NOT EXISTS teacher_sessions (
+                    session_hash TEXT PRIMARY KEY,
+                    user_id BIGINT NOT NULL REFERENCES users(id),
+                    form_key TEXT NOT NULL,
+                    expires_at BIGINT NOT NULL
+                );
+                CREATE INDEX IF NOT EXISTS teacher_sessions_user ON teacher_sessions(user_id);
+                CREATE INDEX IF NOT EXISTS users_class ON users(class_id);
+                """),
         ];
     }
 }

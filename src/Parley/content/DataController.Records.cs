@@ -25,21 +25,11 @@ public sealed partial class DataController
     }
 
     /// <summary>The first chapter record for the chapter in the level's record, or an empty record.</summary>
-    public ChapterRecord GetChapterRecord(int level, int chapter)
-    {
-        var record = GetLevelRecord(level);
-        var c = FindChapter(record, chapter);
-        return c < 0 ? new ChapterRecord() : record.chapters[c];
-    }
+    public ChapterRecord GetChapterRecord(int level, int chapter) => ContentRules.ChapterOf(LevelRecords, level, chapter);
 
     /// <summary>The saved score of the content, or −1 when it has none.</summary>
-    public int GetContentRecordScore(int level, int chapter, int content)
-    {
-        foreach (var record in GetChapterRecord(level, chapter).cotents ?? [])
-            if (record.contentno == content)
-                return record.score;
-        return -1;
-    }
+    public int GetContentRecordScore(int level, int chapter, int content) =>
+        ContentRules.Score(GetChapterRecord(level, chapter), content);
 
     /// <summary>
     /// Records score <paramref name="process"/> for the content, replacing any earlier score in

@@ -199,16 +199,9 @@ public sealed class SSHDataController
     /// <summary>The worker: connect, check the host key, change directory, copy; every failure is logged and ends it.</summary>
     private (OutboxOutcome, string) Run(Transfer t)
     {
-        var expected = NormaliseFingerprint(t.fingerprint);
         try
         {
-            var info = new ConnectionInfo(t.host, t.port, t.user, new PasswordAuthenticationMethod(t.user, t.password))
-            {
-                Timeout = _connectTimeout,
-            };
-            using var client = new SftpClient(info) { OperationTimeout = _transferTimeout };
-            // An empty fingerprint trusts no server: a recording must not go to whoever answers.
-            client.HostKeyReceived += (_, e) => e.CanTrust = expected.Length > 0 && string.Equals(e.FingerPrintSHA256, expected, StringComparison.Ordinal);
+            using var client = PinnedClient(t.host, t.port, t.user, t.password, t.fingerprint, _connectTimeout, _transferTimeout);
             client.Connect();
             client.BufferSize = BufferSize;
             client.ChangeDirectory(t.directory);
@@ -254,6 +247,17 @@ public sealed class SSHDataController
             if (File.Exists(temp))
                 File.Delete(temp);
         }
+    }
+
+    /// <summary>An SFTP client with password sign-in that trusts only the server whose host key has the given SHA-256 (not yet connected).</summary>
+    public static SftpClient PinnedClient(string host, int port, string user, string password, string fingerprint, TimeSpan connectTimeout, TimeSpan operationTimeout)
+    {
+        var expected = NormaliseFingerprint(fingerprint);
+        var info = new ConnectionInfo(host, port, user, new PasswordAuthenticationMethod(user, password)) { Timeout = connectTimeout };
+        var client = new SftpClient(info) { OperationTimeout = operationTimeout };
+        // An empty fingerprint trusts no server: a recording must not go to (or come from) whoever answers.
+        client.HostKeyReceived += (_, e) => e.CanTrust = expected.Length > 0 && string.Equals(e.FingerPrintSHA256, expected, StringComparison.Ordinal);
+        return client;
     }
 
     /// <summary>The base64 SHA-256 as ssh-keygen -l prints it, with or without "SHA256:" and padding.</summary>

@@ -172,8 +172,11 @@ public static class PlainJson
         writer.WriteStartObject();
         foreach (var m in MembersOf(value.GetType()))
         {
+            var v = m.Get(value);
+            if (m.omitDefault && (v is null || (m.type.IsValueType && v.Equals(Activator.CreateInstance(m.type)))))
+                continue;
             writer.WritePropertyName(m.name);
-            Write(writer, m.Get(value), m.type, depth + 1);
+            Write(writer, v, m.type, depth + 1);
         }
         writer.WriteEndObject();
     }
@@ -399,16 +402,24 @@ public static class PlainJson
     {
         var members = new List<Member>();
         foreach (var p in t.GetProperties(BindingFlags.Public | BindingFlags.Instance))
-            if (p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && p.GetCustomAttribute<JsonIgnoreAttribute>() is null)
-                members.Add(new Member(p.Name, p.PropertyType, p.GetValue, p.SetMethod is { IsPublic: true } ? p.SetValue : null));
+            if (p.GetIndexParameters().Length == 0 && p.GetMethod is { IsPublic: true } && !Ignored(p))
+                members.Add(new Member(p.Name, p.PropertyType, p.GetValue, p.SetMethod is { IsPublic: true } ? p.SetValue : null, OmitsDefault(p)));
         foreach (var f in t.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            if (f.GetCustomAttribute<JsonIgnoreAttribute>() is null)
-                members.Add(new Member(f.Name, f.FieldType, f.GetValue, f.IsInitOnly ? null : f.SetValue));
+            if (!Ignored(f))
+                members.Add(new Member(f.Name, f.FieldType, f.GetValue, f.IsInitOnly ? null : f.SetValue, OmitsDefault(f)));
         return [.. members];
     });
 
-    private sealed class Member(string name, Type type, Func<object, object?> get, Action<object, object?>? set)
+    // [JsonIgnore] leaves a member out; with a "when writing" condition it is still read, and written only when it is not the default.
+    private static bool Ignored(MemberInfo m) => m.GetCustomAttribute<JsonIgnoreAttribute>() is { Condition: JsonIgnoreCondition.Always };
+
+    private static bool OmitsDefault(MemberInfo m) =>
+        m.GetCustomAttribute<JsonIgnoreAttribute>() is { Condition: JsonIgnoreCondition.WhenWritingDefault or JsonIgnoreCondition.WhenWritingNull };
+
+    private sealed class Member(string name, Type type, Func<object, object?> get, Action<object, object?>? set, bool omitDefault)
     {
+        public bool omitDefault { get; } = omitDefault;
+
         public string name { get; } = name;
 
         public byte[] utf8Name { get; } = Encoding.UTF8.GetBytes(name);

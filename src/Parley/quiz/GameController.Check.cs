@@ -85,6 +85,12 @@ public sealed partial class GameController
                 case CourseText.SpeakTargetWords:
                     record.answer = AnswerRules.SpeakClipName(s);
                     record.iscorrect = record.answer.Length > 0 && AnswerRules.IsCorrect(type, s, Entry(ansData, i));
+                    record.loudness = AnswerRules.SpeakScore(s) ?? 0;
+                    if (_takeWords.TryGetValue(record.answer, out var words))
+                    {
+                        record.wordsHeard = string.Join(' ', words.heardWords);
+                        record.wordsChecked = words.checkedCount;
+                    }
                     // Speaking is practice: every speaking question counts towards the score.
                     count++;
                     break;

@@ -35,16 +35,12 @@ public sealed partial class Controller
     /// <summary>Plays a video lesson; set by the video player. Without one the lesson is recorded as opened.</summary>
     public Action<string>? playVideo;
 
-    /// <summary>A content record counts as done when it is the pre-test or has a score above 0.</summary>
-    private static int DoneCount(ChapterRecord chapter) =>
-        chapter.cotents.Count(c => c.contentno == 0 || c.score > 0);
-
     public string GetChapterProcessStr(int level)
     {
         var done = 0;
         if (!Data.IsEmptyLevel(level))
             foreach (var ch in Data.GetLevelRecord(level).chapters)
-                done += DoneCount(ch);
+                done += ContentRules.DoneCount(ch);
         var total = 5 * (Data.GetLevel(level)?.chapters.Count ?? 0);
         return done.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
     }
@@ -65,7 +61,7 @@ public sealed partial class Controller
     }
 
     public bool GetChapterFinalProcess(int i) =>
-        DoneCount(Data.GetChapterRecord(Data.levelNo, i)) == 5;
+        ContentRules.IsComplete(Data.GetChapterRecord(Data.levelNo, i));
 
     public void ToLevel(int l)
     {
@@ -149,16 +145,17 @@ public sealed partial class Controller
         }
         if (empty)
             return;
+        var chapter = Data.GetChapterRecord(Data.levelNo, Data.chapterNo);
+        // The entry at position p opens content p + 1.
         for (var p = 0; p < contentBtns.Count; p++)
         {
             var b = contentBtns[p];
-            var s = Data.GetContentRecordScore(Data.levelNo, Data.chapterNo, p);
-            if (s < 0)
+            if (!ContentRules.IsUnlocked(chapter, p + 1))
                 continue;
             if (b.btn is not null)
                 b.btn.interactable = true;
             b.lockImg?.SetActive(false);
-            var done = Data.GetContentRecordScore(Data.levelNo, Data.chapterNo, p + 1) >= 1;
+            var done = ContentRules.IsDone(chapter, p + 1);
             b.CompleteObj?.SetActive(done);
             b.extentedObj?.SetActive(!done);
         }

@@ -240,7 +240,7 @@ public sealed class BoardTests
         var lines = new[]
         {
             (0, "Has anyone read the guidebook to Scotland from the chapter? I want to know whether the fold-out map is useful when you walk around the old town all day."),
-            (1, "Yes! The map is great, but it is quite small. I bought a bigger one at the station."),
+            (1, "Yes! The map is great 👍 but it is quite small. I bought a bigger one at the station 🚉"),
             (0, "我覺得這一課的對話很有用，特別是訂書的部分。Ordering a copy is something I do often."),
             (1, "Good tip. Thanks"),
         };

@@ -49,6 +49,27 @@ public sealed class SpeakingWordsTests
     }
 
     [Fact]
+    public void The_finished_quiz_sends_each_spoken_answer_with_its_loudness_and_words_heard()
+    {
+        using var game = QuizTestKit.OpenCustom([Speak, Choice]);
+        Say(game, "take_travel_section.wav");
+        var words = Analyzer.wordsHeard!;
+        var stored = Q.playAns[0]!;
+
+        Q.CheckAns();
+
+        var spoken = Q.gameRecords.data[0];
+        Assert.Equal(AnswerRules.SpeakClipName(stored), spoken.answer);
+        Assert.Equal(AnswerRules.SpeakScore(stored)!.Value, spoken.loudness);
+        Assert.Equal(string.Join(' ', words.heardWords), spoken.wordsHeard);
+        Assert.Equal(words.checkedCount, spoken.wordsChecked);
+        // On the wire the added fields follow the three the server always read; a word question carries none of them.
+        var json = Parley.Platform.PlainJson.ToJson(Q.gameRecords);
+        Assert.True(json.Contains("\"answer\":\"" + spoken.answer + "\",\"loudness\":", StringComparison.Ordinal), json);
+        Assert.EndsWith("{\"gametype\":3,\"iscorrect\":false,\"answer\":\"\"}]}", json, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Another_sentence_is_held_under_the_pass_mark_and_is_never_great()
     {
         using var game = QuizTestKit.OpenCustom([Speak, Choice]);
