@@ -27,11 +27,8 @@ CheckAllocationPerFrame();
 if (numpy is { } seconds)
 {
     Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "numpy pipeline, 10 s take (430 frames): median {0:F2} ms", seconds * 1000));
-    foreach (var engine in new[] { "Planned", "FftSharpEngine" })
-    {
-        if (Median(summary, engine, 10) is { } ours)
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: median {1:F2} ms, ratio to numpy {2:F2}", engine, ours * 1000, ours / seconds));
-    }
+    if (Median(summary, nameof(TakeAnalysisBench.Planned), 10) is { } ours)
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: median {1:F2} ms, ratio to numpy {2:F2}", nameof(TakeAnalysisBench.Planned), ours * 1000, ours / seconds));
 }
 
 static double? Median(Summary summary, string method, int seconds)

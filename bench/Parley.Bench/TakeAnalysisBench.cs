@@ -15,16 +15,11 @@ public class TakeAnalysisBench
     [GlobalSetup]
     public void Setup() => _take = BenchTake.Make(Seconds);
 
-    [Benchmark(Baseline = true)]
-    public int Planned() => Run(FftEngine.Planned);
-
     [Benchmark]
-    public int FftSharpEngine() => Run(FftEngine.FftSharp);
-
-    private int Run(FftEngine engine)
+    public int Planned()
     {
         var analyzer = new SpectralFluxAnalyzer();
-        SpectrumAnalysis.Run(_take, 1, _take.Length, BenchTake.Rate, analyzer, engine: engine);
+        SpectrumAnalysis.Run(_take, 1, _take.Length, BenchTake.Rate, analyzer);
         return analyzer.spectralFluxSamples.Count;
     }
 }

@@ -95,7 +95,7 @@ public static partial class LevelTextChecker
             }
             if (!LevelTextParser.TryParseInt(sub[1], out var type) || !CourseText.IsQuestionType(type))
             {
-                add(Severity.Error, lineNo, field + " type", $"\"{Show(sub[1])}\" is not a question type (0 to 4)");
+                add(Severity.Error, lineNo, field + " type", $"\"{Show(sub[1])}\" is not a question type ({Quiz.Kinds.QuestionKinds.NumbersText()})");
                 continue;
             }
             foreach (var problem in QuestionMarkup.Check(type, sub[2], sub[3]))

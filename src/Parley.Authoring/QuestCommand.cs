@@ -35,10 +35,10 @@ public static class QuestCommand
 
     private static int Run(CliOutput io, string kind, string? a, string? b, string? bFile, string? tag)
     {
-        var entry = QuestCreater.EntryOf(kind);
+        var entry = Quiz.QuestCreater.EntryOf(kind);
         if (entry < 0)
         {
-            io.Error($"unknown KIND \"{kind}\": use {string.Join(", ", QuestCreater.Entries)} or 0 to 5");
+            io.Error($"unknown KIND \"{kind}\": use {string.Join(", ", Quiz.QuestCreater.Entries)} or 0 to 5");
             return AuthoringCli.Failed;
         }
         if (b is not null && bFile is not null)
@@ -61,12 +61,12 @@ public static class QuestCommand
         var needsA = entry is 1 or 2 or 3;
         if (needsA && string.IsNullOrEmpty(a))
         {
-            io.Error($"{QuestCreater.Entries[entry]} needs input A (--a): " + (entry == 3 ? "the question" : "the sentence with \"_\" where each blank goes"));
+            io.Error($"{Quiz.QuestCreater.Entries[entry]} needs input A (--a): " + (entry == 3 ? "the question" : "the sentence with \"_\" where each blank goes"));
             return AuthoringCli.Failed;
         }
         if (string.IsNullOrEmpty(b))
         {
-            io.Error($"{QuestCreater.Entries[entry]} needs input B (--b or --b-file)");
+            io.Error($"{Quiz.QuestCreater.Entries[entry]} needs input B (--b or --b-file)");
             return AuthoringCli.Failed;
         }
         if (entry is 1 or 2 && !a!.Contains('_', StringComparison.Ordinal))
@@ -80,9 +80,7 @@ public static class QuestCommand
             return AuthoringCli.Failed;
         }
 
-        var creater = new QuestCreater { A = a ?? "", B = b, dd = entry };
-        creater.Create();
-        var output = creater.c;
+        var output = Quiz.QuestCreater.Write(entry, a ?? "", b) ?? "";
         if (entry <= 3)
         {
             var sub = output.Split('|');

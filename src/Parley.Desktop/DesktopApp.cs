@@ -17,6 +17,9 @@ internal static unsafe class DesktopApp
 
     private const double StartupTrimSeconds = 1;
 
+    /// <summary>A live report is rewritten at most this often (seconds of game time).</summary>
+    private const double LiveReportSeconds = 0.1;
+
     // A new screen's building leaves garbage behind: handed back once it has settled.
     private const double ScreenTrimSeconds = 1.5;
 
@@ -134,6 +137,8 @@ internal static unsafe class DesktopApp
                     game.loop.Invoke(game, "video-stats", StartupTrimSeconds + 2, host.stats.Reset);
                 }
                 TrimAfterScreenChanges(game);
+                if (options.reportLive && options.report is { } live)
+                    KeepReporting(live, game, window, backend, host, videoDriver);
                 var tour = StartScripts(options, game, renderer, window, host);
                 host.Run();
                 WriteOnExit(options, game, window, backend, renderer, host, videoDriver);
@@ -146,6 +151,24 @@ internal static unsafe class DesktopApp
             shown.TrySetCanceled();
             SDL_Quit();
         }
+    }
+
+    /// <summary>Rewrites the report shortly after the window handled input or drew, so the file follows the screen.</summary>
+    private static void KeepReporting(string path, Game game, SdlWindow window, DesktopBackend backend, DesktopHost host, string videoDriver)
+    {
+        var pending = false;
+        host.changed = () =>
+        {
+            if (pending)
+                return;
+            pending = true;
+            // A delayed call wakes an idle loop, so the last change is written too.
+            game.loop.Invoke(host, "live-report", LiveReportSeconds, () =>
+            {
+                pending = false;
+                SceneReport.Write(path, game, window, backend, videoDriver, host.input);
+            });
+        };
     }
 
     private static void TrimAfterScreenChanges(Game game)
@@ -273,7 +296,7 @@ internal static unsafe class DesktopApp
             Log.Info($"screenshot: {shot} ({pw}x{ph}) after {game.loop.time:0.00} s of game time");
         }
         if (options.report is { } report)
-            SceneReport.Write(report, game, window, backend, videoDriver);
+            SceneReport.Write(report, game, window, backend, videoDriver, host.input);
         if (options.frameStats)
         {
             Console.Out.WriteLine(host.stats.Summary());

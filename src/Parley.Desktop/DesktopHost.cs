@@ -57,6 +57,14 @@ internal sealed unsafe class DesktopHost
     /// <summary>Called once after the first frame is on screen.</summary>
     public Action? firstFrame { get; set; }
 
+    /// <summary>Called after a pass of the loop that handled input or drew a frame.</summary>
+    public Action? changed { get; set; }
+
+    /// <summary>What the window handled so far, by kind; the live report shows it, so a test can wait until its input arrived.</summary>
+    public readonly InputCounts input = new();
+
+    private bool _changed;
+
     public FrameStats stats => _stats;
 
     /// <summary>Runs until the window closes (or, for tests, until <paramref name="maxFrames"/> frames ran).</summary>
@@ -106,6 +114,7 @@ internal sealed unsafe class DesktopHost
 
             if (_redraw || scene.isDirty)
             {
+                _changed = true;
                 scene.ClearDirty();
                 var everything = _redraw || _options.redrawAll;
                 _redraw = false;
@@ -117,6 +126,11 @@ internal sealed unsafe class DesktopHost
                 }
             }
 
+            if (_changed)
+            {
+                _changed = false;
+                changed?.Invoke();
+            }
             if (_options.screenshot is not null && _game.loop.time >= _options.after - 1e-9 && drawn)
                 break;
             if (++frames >= maxFrames)
@@ -158,6 +172,7 @@ internal sealed unsafe class DesktopHost
 
     private void Handle(ref SDL_Event e)
     {
+        _changed = true;
         switch ((SDL_EventType)e.type)
         {
             case SDL_EventType.SDL_EVENT_QUIT:
@@ -181,6 +196,7 @@ internal sealed unsafe class DesktopHost
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                 _mouseDown = true;
+                input.pointerPresses++;
                 scene.PointerDown(Design(e.button.x, e.button.y));
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION when _mouseDown && e.motion.which != SDL_TOUCH_MOUSEID:
@@ -188,7 +204,10 @@ internal sealed unsafe class DesktopHost
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP when e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID:
                 if (_mouseDown)
+                {
+                    input.pointerReleases++;
                     scene.PointerUp(Design(e.button.x, e.button.y));
+                }
                 _mouseDown = false;
                 break;
             case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
@@ -210,6 +229,7 @@ internal sealed unsafe class DesktopHost
                 break;
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
             {
+                input.keyPresses++;
                 var key = KeyMap.ToKey(e.key.key);
                 var mods = KeyMap.ToMods(e.key.mod);
                 if (KeyMap.IsKeyForScene(key, mods, _textInput))
@@ -218,7 +238,13 @@ internal sealed unsafe class DesktopHost
             }
             case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 if (e.text.GetText() is { Length: > 0 } text)
+                {
+                    input.textInputs += text.EnumerateRunes().Count();
                     scene.TextInput(text);
+                }
+                break;
+            case SDL_EventType.SDL_EVENT_KEYMAP_CHANGED:
+                input.keymapChanges++;
                 break;
             case SDL_EventType.SDL_EVENT_TEXT_EDITING:
                 scene.TextComposition(e.edit.GetText() ?? "", e.edit.start);

@@ -33,6 +33,9 @@ internal sealed class DesktopOptions
     /// <summary>On exit, write the texts and input fields of the screen as JSON.</summary>
     public string? report { get; private set; }
 
+    /// <summary>Keep the report up to date while running too, so tests can wait on what the screen shows.</summary>
+    public bool reportLive { get; private set; }
+
     public int width { get; private set; } = DefaultWidth;
 
     public int height { get; private set; } = DefaultHeight;
@@ -112,6 +115,9 @@ internal sealed class DesktopOptions
                 case "--report":
                     o.report = Path.GetFullPath(Value());
                     break;
+                case "--report-live":
+                    o.reportLive = true;
+                    break;
                 case "--window-size":
                     (o.width, o.height) = Size(Value());
                     o.windowSizeGiven = true;
@@ -182,6 +188,7 @@ internal sealed class DesktopOptions
                                 (in throw-away data and settings unless --data-dir / --config-dir are given)
           --window-shot PATH    on exit, write a PNG of what the window shows
           --report PATH         on exit, write the screen's texts and input fields as JSON
+          --report-live         with --report: also rewrite it while running, at most ten times a second
           --frame-stats         on exit, print how long frames took
           --redraw-all          draw every frame whole (to measure a full frame; normally only what changed)
           --bench menu|drag     for the benchmark: rest on the main menu as a guest, or drag a quiz word round

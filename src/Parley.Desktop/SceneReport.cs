@@ -7,7 +7,7 @@ namespace Parley.Desktop;
 /// <summary>What the screen shows, as JSON: the texts and input fields by node path, and the window's state.</summary>
 internal static class SceneReport
 {
-    public static void Write(string path, Game game, SdlWindow? window, DesktopBackend backend, string videoDriver)
+    public static void Write(string path, Game game, SdlWindow? window, DesktopBackend backend, string videoDriver, InputCounts? input = null)
     {
         var scene = game.scene;
         scene.LayoutIfNeeded();
@@ -50,6 +50,14 @@ internal static class SceneReport
             ["texts"] = texts,
             ["inputs"] = inputs,
             ["values"] = values,
+            ["input"] = input is null ? null : new Dictionary<string, int>
+            {
+                ["pointerPresses"] = input.pointerPresses,
+                ["pointerReleases"] = input.pointerReleases,
+                ["keyPresses"] = input.keyPresses,
+                ["textInputs"] = input.textInputs,
+                ["keymapChanges"] = input.keymapChanges,
+            },
         };
         AtomicFile.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
     }

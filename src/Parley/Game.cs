@@ -13,11 +13,8 @@ namespace Parley;
 /// </summary>
 public sealed class Game : IDisposable
 {
-    public static Game instate = null!;
-
     public Game(GameOptions options, IBackend backend)
     {
-        instate = this;
         this.options = options;
         this.backend = backend;
         paths = options.paths;

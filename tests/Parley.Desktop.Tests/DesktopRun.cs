@@ -43,6 +43,9 @@ internal sealed partial class DesktopRun : IDisposable
         }
         foreach (var a in args)
             info.ArgumentList.Add(a);
+        // The report follows the screen while it runs, so a test waits on what it shows.
+        if (args.Contains("--report"))
+            info.ArgumentList.Add("--report-live");
         // No sound card here: the silent driver keeps ALSA's complaints out of the log.
         info.Environment["SDL_AUDIO_DRIVER"] = "dummy";
         if (env is not null)
@@ -118,6 +121,64 @@ internal sealed partial class DesktopRun : IDisposable
         if (!_process.HasExited)
             _ = Kill(_process.Id, 15);
         return WaitForExit(seconds);
+    }
+
+    /// <summary>
+    /// Waits until the live report (rewritten by the program shortly after input or a drawn frame)
+    /// satisfies <paramref name="ready"/>; returns that report.
+    /// </summary>
+    public JsonElement WaitForReport(Func<JsonElement, bool> ready, string what, double seconds = 20, string name = "report.json")
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        JsonElement? last = null;
+        while (DateTime.UtcNow < deadline)
+        {
+            if (_process.HasExited)
+                break;
+            if (TryReadReport(name) is { } report)
+            {
+                last = report;
+                if (ready(report))
+                    return report;
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"{what}: not shown within {seconds} s; last report:\n{last}\noutput:\n{Output}");
+    }
+
+    /// <summary>Resizes the window in the screen's corner and waits until the program has taken the new size.</summary>
+    public void Place(string window, int width, int height)
+    {
+        X.Run("windowmove", "--sync", window, "0", "0");
+        X.Run("windowsize", window, X.I(width), X.I(height));
+        WaitForReport(r => r.GetProperty("windowWidth").GetInt32() == width && r.GetProperty("windowHeight").GetInt32() == height, $"the window at {width}x{height}");
+    }
+
+    /// <summary>How many of this kind of input the window has handled, from a report.</summary>
+    public static int Handled(JsonElement report, string kind) =>
+        report.TryGetProperty("input", out var input) && input.ValueKind == JsonValueKind.Object ? input.GetProperty(kind).GetInt32() : 0;
+
+    /// <summary>Clicks at a point of the window and waits until the program has handled the press and release.</summary>
+    public void Click(string window, float x, float y)
+    {
+        var before = TryReadReport() is { } r ? Handled(r, "pointerReleases") : 0;
+        X.Run("mousemove", "--window", window, X.I(x), X.I(y));
+        X.Run("click", "1");
+        WaitForReport(r => Handled(r, "pointerReleases") > before, "a click");
+    }
+
+    private JsonElement? TryReadReport(string name = "report.json")
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(System.IO.File.ReadAllText(File(name)));
+            return doc.RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or JsonException)
+        {
+            // Not written yet; it is replaced whole, so it is never read half-written.
+            return null;
+        }
     }
 
     public JsonElement ReadReport(string name = "report.json")

@@ -10,7 +10,7 @@ public sealed class GameWindowTests
         using var run = DesktopRun.Start(["--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, 540, 960);
+        run.Place(window, 540, 960);
         // Tab into the name field, on to the password, on to the login button.
         X.Run("key", "Tab");
         X.Run("type", "--delay", "30", "nobody");
@@ -19,7 +19,7 @@ public sealed class GameWindowTests
         X.Run("key", "Tab");
         X.Run("key", "Return");
         // The server starts once the first screen is up; its answer comes within a few seconds.
-        Thread.Sleep(4000);
+        run.WaitForReport(r => r.GetProperty("texts").EnumerateObject().Any(p => p.Value.GetString() == "Username / Password incorrect"), "the server's answer", 30);
         Assert.Equal(0, run.Close());
 
         var report = run.ReadReport();

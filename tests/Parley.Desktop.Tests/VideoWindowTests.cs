@@ -31,17 +31,22 @@ public sealed class VideoWindowTests
                 Thread.Sleep(200);
         }
         Assert.True(shown, "no picture arrived");
-        // Then it plays on for a while before the window closes.
-        Thread.Sleep(2500);
+        // Then it plays on for a while before the window closes: its clock shows time gone by.
+        run.WaitForReport(r => SecondsLeft(r) is <= 19 and >= 1, "the video playing on", 30);
         Assert.Equal(0, run.Close());
         using var bitmap = Images.Load(run.File("shot.png"));
         Assert.Equal((960, 540), (bitmap.Width, bitmap.Height));
         Assert.True(Pale(bitmap.GetPixel(480, 300)), $"no picture in the middle: {bitmap.GetPixel(480, 300)}");
         // Played for a while: the time left is below the lesson's length (21 s), and not yet zero.
-        var report = run.ReadReport();
-        var time = report.GetProperty("texts").GetProperty("Overlay/Video/Controls/Bottom/Time").GetString() ?? "";
-        var seconds = int.Parse(time[..2], System.Globalization.CultureInfo.InvariantCulture) * 60 + int.Parse(time[3..], System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(seconds, 1, 19);
+        Assert.InRange(SecondsLeft(run.ReadReport()) ?? -1, 1, 19);
+    }
+
+    /// <summary>The time left that the player's clock shows ("mm:ss"), or null while it is not shown.</summary>
+    private static int? SecondsLeft(System.Text.Json.JsonElement report)
+    {
+        if (!report.GetProperty("texts").TryGetProperty("Overlay/Video/Controls/Bottom/Time", out var text) || text.GetString() is not { Length: 5 } time)
+            return null;
+        return int.Parse(time[..2], System.Globalization.CultureInfo.InvariantCulture) * 60 + int.Parse(time[3..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static bool Pale(SKColor c) => c.Red > 200 && c.Green > 200 && c.Blue > 200;

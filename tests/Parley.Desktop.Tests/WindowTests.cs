@@ -63,12 +63,21 @@ public sealed class WindowTests
         run.WaitForFirstFrame();
         var window = run.WindowId();
         X.Run("windowmove", "--sync", window, "0", "0");
-        Thread.Sleep(500);
-        using var screen = X.Capture(window, width, height);
-        Assert.Equal(0, run.Close());
         using var reference = Demo.Reference(width, height);
+        // Until the moved window is drawn again, what the screen shows there may lag behind.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var screen = X.Capture(window, width, height);
         var share = Images.DifferentShare(screen, reference, tolerance: 2, skip: Demo.SpinnerPixels(width, height));
-        Assert.True(share < 0.001, $"{share:P3} of the screen's pixels differ from the headless rendering: {Images.Describe(screen, reference, 2)}");
+        while (share >= 0.001 && DateTime.UtcNow < deadline)
+        {
+            screen.Dispose();
+            Thread.Sleep(50);
+            screen = X.Capture(window, width, height);
+            share = Images.DifferentShare(screen, reference, tolerance: 2, skip: Demo.SpinnerPixels(width, height));
+        }
+        using var shown = screen;
+        Assert.Equal(0, run.Close());
+        Assert.True(share < 0.001, $"{share:P3} of the screen's pixels differ from the headless rendering: {Images.Describe(shown, reference, 2)}");
     }
 
     [DisplayTheory]
@@ -123,10 +132,10 @@ public sealed class WindowTests
         using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, width, height);
+        run.Place(window, width, height);
         var button = Demo.CenterInWindow(Demo.Primary, width, height);
-        X.Click(window, button.X, button.Y);
-        X.Click(window, button.X, button.Y);
+        run.Click(window, button.X, button.Y);
+        run.Click(window, button.X, button.Y);
         Assert.Equal(0, run.Close());
 
         var report = run.ReadReport();
@@ -143,21 +152,19 @@ public sealed class WindowTests
         using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, width, height);
+        run.Place(window, width, height);
         var handle = Demo.CenterInWindow(Demo.Handle, width, height);
         var track = Demo.Rect(Demo.Volume);
         var end = Demo.ToWindow(new System.Numerics.Vector2(track.Left + (track.Width * 0.25f), track.Y + (track.Height / 2)), width, height);
         X.Run("mousemove", "--window", window, X.I(handle.X), X.I(handle.Y));
         X.Run("mousedown", "1");
+        run.WaitForReport(r => DesktopRun.Handled(r, "pointerPresses") >= 1, "the press on the handle");
         for (var i = 1; i <= 10; i++)
-        {
             X.Run("mousemove", "--window", window, X.I(handle.X + ((end.X - handle.X) * i / 10)), X.I(handle.Y));
-            Thread.Sleep(30);
-        }
         X.Run("mouseup", "1");
-        Thread.Sleep(150);
+        run.WaitForReport(r => DesktopRun.Handled(r, "pointerReleases") >= 1, "the end of the drag");
         var tab = Demo.CenterInWindow(Demo.SpeechTab, width, height);
-        X.Click(window, tab.X, tab.Y);
+        run.Click(window, tab.X, tab.Y);
         Assert.Equal(0, run.Close());
 
         var report = run.ReadReport();
@@ -175,12 +182,12 @@ public sealed class WindowTests
         using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, 800, 900);
+        run.Place(window, 800, 900);
         var r = Demo.Rect(Demo.Primary);
         // Just left of the button in design units, and in the letterbox bar.
         var beside = Demo.ToWindow(new System.Numerics.Vector2(r.Left - 20, r.Y + (r.Height / 2)), 800, 900);
-        X.Click(window, beside.X, beside.Y);
-        X.Click(window, 20, beside.Y);
+        run.Click(window, beside.X, beside.Y);
+        run.Click(window, 20, beside.Y);
         Assert.Equal(0, run.Close());
         Assert.Equal("Tab: Words", run.ReadReport().GetProperty("texts").GetProperty(Demo.StatusPath).GetString());
     }
@@ -191,18 +198,20 @@ public sealed class WindowTests
         using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, 540, 960);
+        run.Place(window, 540, 960);
         var field = Demo.CenterInWindow(Demo.Name, 540, 960);
-        X.Click(window, field.X, field.Y);
+        run.Click(window, field.X, field.Y);
         X.Run("type", "--delay", "30", "Hello Lin");
         X.Run("key", "BackSpace");
         X.Run("type", "--delay", "30", "n!");
         X.Run("key", "Tab");
         X.Run("type", "--delay", "30", "pw 1");
         X.Run("key", "Return");
-        // With no field focused, typing goes nowhere.
+        var submitted = run.WaitForReport(r => DesktopRun.Handled(r, "textInputs") >= 15 && r.GetProperty("focused").ValueKind == System.Text.Json.JsonValueKind.Null, "the typed text submitted");
+        // With no field focused, typing goes nowhere; the two key presses still arrive.
+        var keys = DesktopRun.Handled(submitted, "keyPresses");
         X.Run("type", "--delay", "30", "zz");
-        Thread.Sleep(300);
+        run.WaitForReport(r => DesktopRun.Handled(r, "keyPresses") >= keys + 2, "the keys typed with no field focused");
         Assert.Equal(0, run.Close());
 
         var report = run.ReadReport();
@@ -218,14 +227,14 @@ public sealed class WindowTests
         using var run = DesktopRun.Start(["--demo", "--report", "report.json"]);
         run.WaitForFirstFrame();
         var window = run.WindowId();
-        X.Place(window, 540, 960);
+        run.Place(window, 540, 960);
         var field = Demo.CenterInWindow(Demo.Name, 540, 960);
-        X.Click(window, field.X, field.Y);
-        using (X.BindKey('林'))
-        using (X.BindKey('中'))
+        run.Click(window, field.X, field.Y);
+        using (X.BindKey(run, '林'))
+        using (X.BindKey(run, '中'))
         {
             X.Run("type", "--delay", "40", "Lin 林中");
-            Thread.Sleep(300);
+            run.WaitForReport(r => r.GetProperty("inputs").TryGetProperty(Demo.NamePath, out var name) && name.GetString() == "Lin 林中", "the typed name");
         }
         Assert.Equal(0, run.Close());
         Assert.Equal("Lin 林中", run.ReadReport().GetProperty("inputs").GetProperty(Demo.NamePath).GetString());

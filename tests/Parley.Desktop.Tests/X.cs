@@ -29,30 +29,15 @@ internal static partial class X
 
     public static string I(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Puts the window in the screen's corner at the given size (clicks outside the screen are clamped).</summary>
-    public static void Place(string window, int width, int height)
-    {
-        Run("windowmove", "--sync", window, "0", "0");
-        Run("windowsize", window, I(width), I(height));
-        // The program sees the new size when it handles the configure event.
-        Thread.Sleep(600);
-    }
-
-    public static void Click(string window, float x, float y)
-    {
-        Run("mousemove", "--window", window, I(x), I(y));
-        Thread.Sleep(60);
-        Run("click", "1");
-        Thread.Sleep(150);
-    }
-
     /// <summary>
     /// Binds a spare key to <paramref name="character"/> for as long as the handle lives, so that
     /// xdotool types it with that key instead of remapping a key for each character (which races
-    /// with the program's reading of the new layout).
+    /// with the program's reading of the new layout). Returns once <paramref name="run"/> has seen
+    /// the layout change.
     /// </summary>
-    public static IDisposable BindKey(int character)
+    public static IDisposable BindKey(DesktopRun run, int character)
     {
+        var before = DesktopRun.Handled(run.WaitForReport(_ => true, "a report"), "keymapChanges");
         var display = XOpenDisplay(IntPtr.Zero);
         if (display == IntPtr.Zero)
             throw new InvalidOperationException("cannot open the X display");
@@ -76,7 +61,7 @@ internal static partial class X
         var bound = Enumerable.Repeat(0x01000000L + character, perKey).ToArray();
         XChangeKeyboardMapping(display, spare, perKey, bound, 1);
         XSync(display, 0);
-        Thread.Sleep(400);
+        run.WaitForReport(r => DesktopRun.Handled(r, "keymapChanges") > before, "the new keyboard layout");
         return new Binding(display, spare, perKey);
     }
 

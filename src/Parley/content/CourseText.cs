@@ -15,23 +15,16 @@ public static class CourseText
     /// <summary>A line break inside a question, answer or script text.</summary>
     public const string LineBreakMark = "<n>";
 
-    public const int SentenceReorder = 0;
-    public const int SpellingBlanks = 1;
-    public const int WordBlanks = 2;
-    public const int MultipleChoice = 3;
-    public const int SpeakTargetWords = 4;
+    public const int SentenceReorder = Quiz.Kinds.SentenceReorder.Number;
+    public const int SpellingBlanks = Quiz.Kinds.SpellingBlanks.Number;
+    public const int WordBlanks = Quiz.Kinds.WordBlanks.Number;
+    public const int MultipleChoice = Quiz.Kinds.MultipleChoice.Number;
+    public const int SpeakTargetWords = Quiz.Kinds.SpeakTargetWords.Number;
 
     /// <summary>The name shown for each question type, indexed by its number.</summary>
-    public static readonly IReadOnlyList<string> QuestionTypeNames =
-    [
-        "Sentence Reorder",
-        "Fill in the blanks with correct spelling",
-        "Fill in the blanks",
-        "Multiple choice",
-        "Speak the target words",
-    ];
+    public static readonly IReadOnlyList<string> QuestionTypeNames = Quiz.Kinds.QuestionKinds.Titles();
 
-    public static bool IsQuestionType(int type) => type >= 0 && type < QuestionTypeNames.Count;
+    public static bool IsQuestionType(int type) => Quiz.Kinds.QuestionKinds.Find(type) is not null;
 
     /// <summary>Resource name of level text number <paramref name="number"/> (1-based).</summary>
     public static string LevelResource(int number) => "Level" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -117,7 +117,7 @@ public static class LevelTextParser
             }
             else if (!CourseText.IsQuestionType(type))
             {
-                problem = $"type {type} is not a question type (0 to 4)";
+                problem = $"type {type} is not a question type ({Quiz.Kinds.QuestionKinds.NumbersText()})";
             }
             if (problem is not null)
                 errors.Add(new(resource, lineNo, $"chapter {chapterId} question {k + 1} {problem}; kept as a question that cannot be answered"));

@@ -339,6 +339,7 @@ public sealed class DiscusController
             copy.SetActive(true);
             var item = copy.Get<DiscussMsgBtnController>()!;
             item.id = n;
+            item.links = _game.links;
             item.Show(message.userName, message.content, message.date);
             discussMsgObjList.Add(item);
             if (++built % ItemsPerFrame == 0)

@@ -1,3 +1,4 @@
+using Parley.Platform;
 using Parley.Platform.Ui;
 
 namespace Parley.Online;
@@ -18,12 +19,20 @@ public sealed class DiscussMsgBtnController : Component, IPointerClickHandler
     /// <summary>A web address to open on a press; the board leaves it empty.</summary>
     public string url = "";
 
+    /// <summary>Where a press opens <see cref="url"/>; set by the controller that fills the item.</summary>
+    public Links? links;
+
     /// <summary>Opens <see cref="url"/> when there is one; only http and https addresses go to the browser.</summary>
     public void OnURL()
     {
         if (url.Length == 0)
             return;
-        Game.instate.links.Open(url);
+        if (links is null)
+        {
+            Log.Warn("a message item with an address but no way to open it");
+            return;
+        }
+        links.Open(url);
     }
 
     public void OnPointerClick(PointerEventData e) => OnURL();

@@ -12,6 +12,9 @@ namespace Parley.Quiz;
 public sealed class ChallengeChoice : Component
 {
     public Controller controller = null!;
+
+    /// <summary>Where the loaded levels are; set once the data controller exists.</summary>
+    public DataController? data;
     public Node levelList = null!;
     public Text noneTxt = null!;
     public Text levelTxt = null!;
@@ -26,7 +29,7 @@ public sealed class ChallengeChoice : Component
 
     protected internal override bool Update(float deltaTime)
     {
-        var levels = DataController.instate?.levels;
+        var levels = data?.levels;
         if (levels is not null && (!ReferenceEquals(levels, _builtFor) || levels.Count != _builtCount))
             Build(levels);
         return false;

@@ -2,18 +2,13 @@ using Parley.Platform.Ui;
 
 namespace Parley.Quiz;
 
-/// <summary>The challenge's parts on the quiz screen, as <see cref="ChallengeView"/> added them.</summary>
+/// <summary>The challenge's own parts on the quiz screen, as <see cref="ChallengeView"/> added them (the given ones are the quiz's fields).</summary>
 public sealed class ChallengePanels : Component
 {
-    public Node timerObj = null!;
-    public Text timerTxt = null!;
     public Text scoreTxt = null!;
 
-    public Node recordObj = null!;
     public Image resultBanner = null!;
     public Text resultBannerTxt = null!;
-    public Text resultTimeTxt = null!;
-    public Text resultScoreTxt = null!;
     public Text resultLineTxt = null!;
     public Button restartBtn = null!;
     public Button leaveBtn = null!;

@@ -112,7 +112,7 @@ public static class ChallengeView
     }
 
     /// <summary>Adds the running clock above the question and the result panel to the quiz screen.</summary>
-    public static ChallengePanels AddToQuiz(Node root)
+    public static ChallengePanels AddToQuiz(GameController c, Node root)
     {
         var p = root.AddComponent(new ChallengePanels());
         var content = root.Find("Scroll/Content")!;
@@ -123,15 +123,15 @@ public static class ChallengeView
         disc.AddComponent(new Image { color = AmberSoft, shape = ImageShape.Ellipse, raycastTarget = false });
         Ui.Icon(disc, "Glyph", StopwatchIcon, Theme.Amber, 2.4f).node.Stretch(22, 22, 22, 22);
         Ui.Label(clock, "TimeCaption", "Time", Theme.CaptionSize, Theme.Secondary, bold: true, wrap: false).node.Stretch(164, 26, 300, 100);
-        p.timerTxt = Ui.Label(clock, "Time", "00:00:000", Theme.HeadingSize, Theme.TextColor, TextAlign.MiddleLeft, bold: true, wrap: false);
-        p.timerTxt.node.Stretch(164, 62, 300, 22);
+        c.challenge_Timer_txt = Ui.Label(clock, "Time", "00:00:000", Theme.HeadingSize, Theme.TextColor, TextAlign.MiddleLeft, bold: true, wrap: false);
+        c.challenge_Timer_txt.node.Stretch(164, 62, 300, 22);
         Ui.Label(clock, "ScoreCaption", "Score", Theme.CaptionSize, Theme.Secondary, TextAlign.UpperRight, bold: true, wrap: false).node.Stretch(640, 26, 44, 100);
         p.scoreTxt = Ui.Label(clock, "Score", "0", Theme.HeadingSize, Theme.AccentPressed, TextAlign.MiddleRight, bold: true, wrap: false);
         p.scoreTxt.node.Stretch(640, 62, 44, 22);
         clock.SetActive(false);
-        p.timerObj = clock;
+        c.challenge_Timer_obj = clock;
 
-        BuildRecord(p, root);
+        BuildRecord(p, c, root);
 
         // The notice is sized for the longest reason a challenge ends with.
         var notice = root.Find("TimesUp")!;
@@ -142,7 +142,7 @@ public static class ChallengeView
         return p;
     }
 
-    private static void BuildRecord(ChallengePanels p, Node root)
+    private static void BuildRecord(ChallengePanels p, GameController c, Node root)
     {
         var panel = QuizPanels.Dimmed(root, "ChallengeRecord");
         var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 920, 1080);
@@ -155,8 +155,8 @@ public static class ChallengeView
 
         var tiles = card.Add("Tiles").TopBand(290, 260, 56);
         tiles.AddComponent(new HorizontalLayoutGroup { spacing = Theme.Gap, childForceExpandWidth = true });
-        p.resultTimeTxt = Tile(tiles, "Time", "Time", Theme.TextColor);
-        p.resultScoreTxt = Tile(tiles, "Score", "Score", Theme.AccentPressed);
+        c.challenge_Result_time_txt = Tile(tiles, "Time", "Time", Theme.TextColor);
+        c.challenge_Result_Score_txt = Tile(tiles, "Score", "Score", Theme.AccentPressed);
 
         p.resultLineTxt = Ui.Label(card, "Line", "", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter);
         p.resultLineTxt.node.TopBand(590, 120, 64);
@@ -165,7 +165,7 @@ public static class ChallengeView
         buttons.AddComponent(new VerticalLayoutGroup { spacing = Theme.Gap });
         p.restartBtn = Ui.PrimaryButton(buttons, "Restart", "Try again");
         p.leaveBtn = Ui.SecondaryButton(buttons, "Leave", "Back to levels");
-        p.recordObj = panel;
+        c.challengeRecord_Obj = panel;
     }
 
     private static Text Tile(Node parent, string name, string caption, Color color)

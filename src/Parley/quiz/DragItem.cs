@@ -54,7 +54,7 @@ public sealed class DragItem : Selectable, IPointerDownHandler, IPointerClickHan
         if (isLock || owner is null)
             return;
         if (Place())
-            owner.FocusNextPoolItem(this);
+            owner.items.FocusNextPoolItem(this);
     }
 
     /// <summary>Into the first empty blank; false when there is none (the item stays).</summary>
@@ -62,7 +62,7 @@ public sealed class DragItem : Selectable, IPointerDownHandler, IPointerClickHan
     {
         if (isLock || owner is null || isDragging)
             return false;
-        if (!owner.TryAddToQuestItem(TxtObj.text))
+        if (!owner.items.TryAddToQuestItem(TxtObj.text))
             return false;
         node.SetActive(false);
         return true;
@@ -112,7 +112,7 @@ public sealed class DragItem : Selectable, IPointerDownHandler, IPointerClickHan
         var slot = e.hovered?.GetInParents<QuestItem>();
         if (slot is { isLock: false })
         {
-            owner.DropIntoSlot(this, slot);
+            owner.items.DropIntoSlot(this, slot);
             return;
         }
         GlideHome(released, size);

@@ -1,23 +1,11 @@
-using System.Globalization;
 using Parley.Content;
 using Parley.Online;
-using Parley.Platform;
 using Parley.Platform.Ui;
 using Parley.Shell;
 
 namespace Parley.Quiz;
 
-/// <summary>Why a challenge ended.</summary>
-public enum ChallengeEnd
-{
-    None,
-    WrongAnswer,
-    AllAnswered,
-    TimeUp,
-}
-
-// The timed challenge: every word question of a level in a random order against one 120-second
-// countdown, a clock to the millisecond, and the result handed to the leaderboard.
+// The timed challenge's fields and entry points; ChallengeRun plays it.
 public sealed partial class GameController
 {
     public const string TimesUpText = "Time's up";
@@ -44,18 +32,14 @@ public sealed partial class GameController
     /// <summary>The result handed to the leaderboard by the last challenge, or null when its score was 0.</summary>
     public RatingRecord? sentChallengeRecord;
 
-    private ChallengePanels _challenge = null!;
+    private readonly ChallengeRun _challenge;
 
-    private void BindChallenge(Node root)
+    private ChallengeRun BindChallenge(Node root)
     {
-        _challenge = ChallengeView.AddToQuiz(root);
-        challenge_Timer_obj = _challenge.timerObj;
-        challenge_Timer_txt = _challenge.timerTxt;
-        challengeRecord_Obj = _challenge.recordObj;
-        challenge_Result_time_txt = _challenge.resultTimeTxt;
-        challenge_Result_Score_txt = _challenge.resultScoreTxt;
-        _challenge.restartBtn.onClick += OnStartChallengeLevel;
-        _challenge.leaveBtn.onClick += () => Shell.OnBack();
+        var panels = ChallengeView.AddToQuiz(this, root);
+        panels.restartBtn.onClick += OnStartChallengeLevel;
+        panels.leaveBtn.onClick += () => shell.OnBack();
+        return new ChallengeRun(this, panels);
     }
 
     void IQuizHost.SetChallengeLevel(int i) => SetChallengeLevel(i);
@@ -65,183 +49,27 @@ public sealed partial class GameController
     /// <summary>The restart on the result panel: a new run of the same level, in a new order.</summary>
     public void OnStartChallengeLevel()
     {
-        Shell.OnBtnClickSound();
+        shell.OnBtnClickSound();
         SetupChallenge();
     }
 
-    /// <summary>The word questions (types 0 to 3) of a level, in chapter and question order.</summary>
-    public static List<(int type, string quest, string ans)> ChallengeQuestions(Level? level)
-    {
-        var found = new List<(int, string, string)>();
-        foreach (var chapter in level?.chapters ?? [])
-        {
-            var n = Math.Min(chapter.questType.Length, Math.Min(chapter.quest.Length, chapter.ans.Length));
-            for (var i = 0; i < n; i++)
-            {
-                if (chapter.questType[i] is >= CourseText.SentenceReorder and <= CourseText.MultipleChoice)
-                    found.Add((chapter.questType[i], chapter.quest[i], chapter.ans[i]));
-            }
-        }
-        return found;
-    }
+    /// <summary>The word questions of a level, in chapter and question order.</summary>
+    public static List<(int type, string quest, string ans)> ChallengeQuestions(Level? level) => ChallengeRun.Questions(level);
 
     /// <summary>Starts a challenge over every word question of <see cref="Challengelevel"/>.</summary>
     public void SetupChallenge()
     {
-        _quizRun++;
-        StopSpeaking();
-        _game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
-        isFinish = false;
-        isLoading = false;
-        challenge_Time = 0;
-        challenge_Score = 0;
-        challengeEnd = ChallengeEnd.None;
-        sentChallengeRecord = null;
-        score = 0;
-
-        var questions = ChallengeQuestions(Data.GetLevel(Challengelevel));
-        questGameType = questions.Select(q => q.type).ToArray();
-        questionData = questions.Select(q => q.quest).ToArray();
-        ansData = questions.Select(q => q.ans).ToArray();
-        trueAnsData = [];
-        playAns = new string?[questions.Count];
-        gameRecords = new GameRecords();
-        speakRecordClipsList.Clear();
-        _takePlots.Clear();
-        // Every order of the questions is equally likely.
-        challengeQuestList = [.. QuizShuffle.Permutation(questions.Count, _game.random)];
-        questNo = 0;
-        gameType = questions.Count > 0 ? questGameType[challengeQuestList[0]] : 0;
-
-        ShowQuizTexts(challenge: true);
-        ResetTimer();
-        CreateRandomList();
-        nextbtnTxt.text = "Next";
-        nextBtn.node.SetActive(questions.Count > 0);
-        backBtn.node.SetActive(false);
-        resultObj.Hide();
-        getItemsPanel.SetActive(false);
-        backObj.SetActive(false);
-        challengeRecord_Obj?.SetActive(false);
-        _challenge.scoreTxt.text = "0";
-        challenge_Timer_txt.text = ClockText.Format(0);
-        isGame = true;
-        if (questions.Count == 0)
-        {
-            // The level list offers no such level; a level without word questions is refused here too.
-            Log.Error($"challenge: level {Challengelevel} has no word questions");
-            isGame = false;
-            return;
-        }
-        StartBuild();
-        Log.Info($"challenge started: level {Challengelevel}, {questions.Count} questions");
-    }
-
-    /// <summary>Next in the challenge: a right answer scores and moves on; a wrong one, or the last question, ends it.</summary>
-    private void ChallengeNext()
-    {
-        if (isLoading || isFinish || !isGame)
-            return;
-        timesUpObj.SetActive(false);
-        Shell.OnBtnClickSound();
-        if (!ChallengeCheckAns())
-        {
-            EndChallenge(ChallengeEnd.WrongAnswer);
-            return;
-        }
-        challenge_Score++;
-        _challenge.scoreTxt.text = challenge_Score.ToString(CultureInfo.InvariantCulture);
-        if (questNo >= challengeQuestList.Count - 1)
-        {
-            EndChallenge(ChallengeEnd.AllAnswered);
-            return;
-        }
-        questNo++;
-        gameType = questGameType[challengeQuestList[questNo]];
-        StartBuild();
-        nextbtnTxt.text = "Next";
-        nextBtn.node.SetActive(true);
-    }
-
-    private void EndChallenge(ChallengeEnd why)
-    {
-        isFinish = true;
-        challengeEnd = why;
-        _timeUpNoticed = true;
-        _buildTask?.Stop();
-        isLoading = false;
-        SetNotice(why);
-        // Nothing more to answer: the result panel offers the way on.
-        nextBtn.node.SetActive(false);
-        timesUpObj.SetActive(true);
-        Shell.OnAlertSound();
-        ChallengeResult();
-        _game.loop.Invoke(this, nameof(OpenChallengeRecord), RecordDelaySeconds, OpenChallengeRecord);
-        Log.Info($"challenge ended ({why}): score {challenge_Score}, {ClockText.Format(challenge_Time)}");
+        BeginRun();
+        _challenge.Setup();
     }
 
     /// <summary>Shows the final time and score and hands a result above 0 to the leaderboard, once per challenge.</summary>
-    public void ChallengeResult()
-    {
-        challenge_Result_time_txt.text = ClockText.Format(challenge_Time);
-        challenge_Result_Score_txt.text = challenge_Score.ToString(CultureInfo.InvariantCulture);
-        _challenge.resultBanner.color = challengeEnd switch
-        {
-            ChallengeEnd.AllAnswered => Theme.Accent,
-            ChallengeEnd.TimeUp => Theme.Amber,
-            _ => Theme.Wrong,
-        };
-        _challenge.resultBannerTxt.text = NoticeText(challengeEnd);
-        var levelName = "Level " + (Challengelevel + 1).ToString(CultureInfo.InvariantCulture);
-        if (challenge_Score <= 0)
-        {
-            _challenge.resultLineTxt.text = "Answer one question right to get on the leaderboard.";
-            return;
-        }
-        sentChallengeRecord = new RatingRecord { level = Challengelevel, score = challenge_Score, time = challenge_Time };
-        Data.SendChallengeData(sentChallengeRecord);
-        _challenge.resultLineTxt.text = Data.isUser()
-            ? "Your result goes to the " + levelName + " leaderboard."
-            : "Log in with an account to put your results on the leaderboard.";
-    }
+    public void ChallengeResult() => _challenge.Result();
 
     /// <summary>One second after the end: the notice gives way to the result panel.</summary>
     public void OpenChallengeRecord()
     {
         timesUpObj.SetActive(false);
         challengeRecord_Obj?.SetActive(true);
-    }
-
-    /// <summary>Every frame of a running challenge: the clock, and the end when the 120 seconds are used up.</summary>
-    private void UpdateChallenge(float dt)
-    {
-        var inChallenge = Shell.state == State.ChallengeGame;
-        challenge_Timer_obj.SetActive(inChallenge);
-        if (!inChallenge || !isGame || isFinish)
-            return;
-        if (answerTime >= totalAnsTime)
-        {
-            EndChallenge(ChallengeEnd.TimeUp);
-            return;
-        }
-        challenge_Time += dt;
-        challenge_Timer_txt.text = ClockText.Format(challenge_Time);
-    }
-
-    private static string NoticeText(ChallengeEnd why) => why switch
-    {
-        ChallengeEnd.WrongAnswer => WrongAnswerText,
-        ChallengeEnd.AllAnswered => AllAnsweredText,
-        _ => TimesUpText,
-    };
-
-    private void SetNotice(ChallengeEnd why) => _challenge.noticeTxt.text = NoticeText(why);
-
-    /// <summary>The leave confirmation and the time's-up notice speak of a test or of the challenge.</summary>
-    private void ShowQuizTexts(bool challenge)
-    {
-        _challenge.noticeTxt.text = TimesUpText;
-        _challenge.leaveHeadingTxt.text = challenge ? "Leave the challenge?" : "Leave this test?";
-        _challenge.leaveLineTxt.text = challenge ? "This run will not count." : "Your answers so far will not be kept.";
     }
 }

@@ -2,8 +2,8 @@ using System.Globalization;
 using Parley.Content;
 using Parley.Online;
 using Parley.Platform;
-using Parley.Platform.Audio;
 using Parley.Platform.Ui;
+using Parley.Quiz.Kinds;
 using Parley.Shell;
 using Parley.Speech;
 
@@ -49,25 +49,25 @@ public sealed partial class GameController : IQuizHost
     public int basePreferedQuestHeight = 155;
     public int basePreferedQuestTextLength = 40;
 
-    // ---- screen ------------------------------------------------------------------------------
+    // ---- screen (built by QuizView) ------------------------------------------------------------
 
-    public Text QuestTypeTxt;
-    public Text QuestNoTxt;
-    public Button nextBtn;
-    public Text nextbtnTxt;
-    public Button backBtn;
-    public Node backObj;
-    public Node timerObj;
-    public Image timeBar;
-    public Text timeTxt;
-    public Node timesUpObj;
+    public Text QuestTypeTxt = null!;
+    public Text QuestNoTxt = null!;
+    public Button nextBtn = null!;
+    public Text nextbtnTxt = null!;
+    public Button backBtn = null!;
+    public Node backObj = null!;
+    public Node timerObj = null!;
+    public Image timeBar = null!;
+    public Text timeTxt = null!;
+    public Node timesUpObj = null!;
 
     /// <summary>Bar colours: 0 plenty of time, 1 getting short, 2 nearly none.</summary>
     public Color[] timerColor = QuizView.TimerColors;
-    public CountingEffect resultObj;
-    public Node getItemsPanel;
-    public Image getItemsA;
-    public Image getItemsB;
+    public CountingEffect resultObj = null!;
+    public Node getItemsPanel = null!;
+    public Image getItemsA = null!;
+    public Image getItemsB = null!;
 
     /// <summary>The challenge's result panel, when the challenge screen supplies one.</summary>
     public Node? challengeRecord_Obj;
@@ -75,70 +75,46 @@ public sealed partial class GameController : IQuizHost
     /// <summary>The tutorial overlay (page set question type + 1); set when the overlay is made.</summary>
     public IIntroPages? intro;
 
-    private readonly Game _game;
-    private readonly QuizScreen _view;
+    internal readonly Game game;
+    internal readonly QuizScreen view;
+    internal readonly QuestionItems items;
+    internal readonly Controller shell;
+    internal readonly DataController data;
+    private readonly TestResults _results;
     private bool _timeUpNoticed;
 
     /// <summary>Counts quizzes started, so late work of a quiz that was left cannot touch the next one.</summary>
     private int _quizRun;
 
-    public GameController(Game game, Node root, RecorderController recorder, AudioAnalyzerController analyzer)
+    /// <summary>Builds the quiz screen into <paramref name="root"/> and takes its collaborators.</summary>
+    public GameController(Game game, Node root, Controller shell, DataController data, RecorderController recorder, AudioAnalyzerController analyzer)
     {
         instate = this;
-        _game = game;
-        _recorder = recorder;
-        _analyzer = analyzer;
-        _view = root.Get<QuizScreen>() ?? throw new ArgumentException("not a quiz screen", nameof(root));
-        var v = _view;
-        QuestTypeTxt = v.QuestTypeTxt;
-        QuestNoTxt = v.QuestNoTxt;
-        nextBtn = v.nextBtn;
-        nextbtnTxt = v.nextbtnTxt;
-        backBtn = v.backBtn;
-        backObj = v.backObj;
-        timerObj = v.timerObj;
-        timeBar = v.timeBar;
-        timeTxt = v.timeTxt;
-        timesUpObj = v.timesUpObj;
-        resultObj = v.resultObj;
-        getItemsPanel = v.getItemsPanel;
-        getItemsA = v.getItemsA;
-        getItemsB = v.getItemsB;
-        BindBuild(v);
-        BindSpeak(v);
-        BindChallenge(root);
+        this.game = game;
+        this.shell = shell;
+        this.data = data;
+        this.analyzer = analyzer;
+        this.root = root;
+        view = QuizView.Build(this, root);
+        items = new QuestionItems(this, game.scene, shell);
+        _card = new QuestionCard(this);
+        _results = new TestResults(this, shell, data, recorder);
+        takes = new SpeakingTakes(this, game, recorder, analyzer);
+        BindSpeak(recorder);
+        _challenge = BindChallenge(root);
 
         nextBtn.onClick += onNext;
         backBtn.onClick += OnBack;
-        v.helpBtn.onClick += OnIntro;
-        v.leaveStayBtn.onClick += () =>
-        {
-            backObj.SetActive(false);
-            Controller.instate.OnBtnClickSound();
-        };
-        // Leaving again while the confirmation shows is what the back table takes as "leave".
-        v.leaveConfirmBtn.onClick += () => Controller.instate.OnBack();
-        v.resultContinueBtn.onClick += ShowAns;
-        v.resultCloseBtn.onClick += () =>
-        {
-            resultObj.Hide();
-            Controller.instate.OnBtnClickSound();
-        };
-        v.getItemsCloseBtn.onClick += () =>
-        {
-            getItemsPanel.SetActive(false);
-            Controller.instate.OnBtnClickSound();
-        };
+        view.helpBtn.onClick += OnIntro;
+        QuizPanels.Bind(this, view);
         resultObj.Attach(game.loop);
         game.loop.AddUpdate(Update);
     }
 
-    private static DataController Data => DataController.instate;
-
-    private static Controller Shell => Controller.instate;
+    internal IRandom random => game.random;
 
     /// <summary>The quiz screen's root node.</summary>
-    public Node root => _view.node;
+    public Node root { get; }
 
     public int questionCount => questGameType.Length;
 
@@ -147,51 +123,55 @@ public sealed partial class GameController : IQuizHost
     /// <summary>Starts a quiz of the open chapter's questions.</summary>
     public void SetupGame()
     {
-        _quizRun++;
-        StopSpeaking();
-        isLoading = false;
-        isFinish = false;
-        score = 0;
-        var level = Data.GetLevel(Data.levelNo);
-        var chapter = level?.chapters.ElementAtOrDefault(Data.chapterNo);
+        BeginRun();
+        var level = data.GetLevel(data.levelNo);
+        var chapter = level?.chapters.ElementAtOrDefault(data.chapterNo);
         if (level is null || chapter is null)
         {
-            Log.Error($"quiz: no chapter {Data.chapterNo} in level {Data.levelNo}");
+            Log.Error($"quiz: no chapter {data.chapterNo} in level {data.levelNo}");
             chapter = new Chapter();
         }
         questGameType = (int[])chapter.questType.Clone();
         questNo = 0;
         gameType = questGameType.Length > 0 ? questGameType[0] : 0;
 
-        var icon = level is null ? null : Shell.GetChapterIconTexture(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", level.levelName, Data.chapterNo + 1));
+        var icon = level is null ? null : shell.GetChapterIconTexture(string.Format(CultureInfo.InvariantCulture, "{0}_{1}", level.levelName, data.chapterNo + 1));
         // A chapter without an icon must not show the last chapter's.
         getItemsA.sprite = icon;
         getItemsB.sprite = icon;
-        _view.getItemsTxt.text = chapter.chapterName.TrimEnd('\r');
+        view.getItemsTxt.text = chapter.chapterName.TrimEnd('\r');
 
         questionData = (string[])chapter.quest.Clone();
         ansData = (string[])chapter.ans.Clone();
         trueAnsData = chapter.trueAnsData.Split(QuestionSeparator);
         playAns = new string?[questGameType.Length];
         gameRecords = new GameRecords { data = questGameType.Select(t => new GameRecord { gametype = t, iscorrect = false, answer = "" }).ToList() };
-        speakRecordClipsList.Clear();
-        _takePlots.Clear();
-        _takeWords.Clear();
-
-        ResetTimer();
         CreateRandomList();
         StartBuild();
-
-        nextbtnTxt.text = "Next";
         nextBtn.node.SetActive(questGameType.Length > 0);
+        _challenge.ShowTexts(challenge: false);
+        isGame = true;
+        Log.Info($"quiz started: level {data.levelNo} chapter {data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
+    }
+
+    /// <summary>What a test or challenge starts from: no build, take, answer or panel of the last run.</summary>
+    private void BeginRun()
+    {
+        _quizRun++;
+        StopSpeaking();
+        game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
+        isLoading = false;
+        isFinish = false;
+        score = 0;
+        speakRecordClipsList.Clear();
+        takes.Clear();
+        ResetTimer();
+        nextbtnTxt.text = "Next";
         backBtn.node.SetActive(false);
         resultObj.Hide();
         getItemsPanel.SetActive(false);
         backObj.SetActive(false);
         challengeRecord_Obj?.SetActive(false);
-        ShowQuizTexts(challenge: false);
-        isGame = true;
-        Log.Info($"quiz started: level {Data.levelNo} chapter {Data.chapterNo} {(PreOrPostTask == 0 ? "pre" : "post")}-test, {questGameType.Length} questions");
     }
 
     /// <summary>Whether the quiz may be left now; the first leave of a running test only asks.</summary>
@@ -216,12 +196,11 @@ public sealed partial class GameController : IQuizHost
         ResetTimer();
         _quizRun++;
         StopSpeaking();
-        _buildTask?.Stop();
-        isLoading = false;
+        StopBuild();
         backObj.SetActive(false);
         resultObj.Hide();
         getItemsPanel.SetActive(false);
-        _game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
+        game.loop.CancelInvoke(this, nameof(OpenChallengeRecord));
         challengeRecord_Obj?.SetActive(false);
     }
 
@@ -243,12 +222,12 @@ public sealed partial class GameController : IQuizHost
     /// <summary>Raises the screen's loading overlay now and lowers it <paramref name="s"/> seconds later.</summary>
     public void waitingLoading(float s)
     {
-        Shell.OnLoading(true);
-        _game.loop.CancelInvoke(this, nameof(EndLoading));
-        _game.loop.Invoke(this, nameof(EndLoading), s, EndLoading);
+        shell.OnLoading(true);
+        game.loop.CancelInvoke(this, nameof(EndLoading));
+        game.loop.Invoke(this, nameof(EndLoading), s, EndLoading);
     }
 
-    public void EndLoading() => Shell.OnLoading(false);
+    public void EndLoading() => shell.OnLoading(false);
 
     /// <summary>
     /// Opens a question type's tutorial the first time a question of that type is built on this
@@ -258,25 +237,18 @@ public sealed partial class GameController : IQuizHost
     public void CheckFirstTimeIntro(int gt)
     {
         var key = PreferenceKeys.IntroGameKey(gt);
-        if (_game.preferences.HasKey(key))
+        if (game.preferences.HasKey(key))
             return;
         if (intro?.OnItro(gt + 1) == true)
-            _game.preferences.SetInt(key, 1);
+            game.preferences.SetInt(key, 1);
     }
 
     /// <summary>The tutorial of the question type on screen.</summary>
     public void OnIntro()
     {
-        Shell.OnBtnClickSound();
+        shell.OnBtnClickSound();
         if (intro?.OnItro(gameType + 1) != true)
             Log.Debug($"no tutorial for question type {gameType}");
-    }
-
-    /// <summary>At every question build: the help button only where its type has pages, then the first-time tutorial.</summary>
-    private void IntroFor(int gt)
-    {
-        _view.helpBtn.node.SetActive(intro?.HasPageSet(gt + 1) == true);
-        CheckFirstTimeIntro(gt);
     }
 
     // ---- stepping ----------------------------------------------------------------------------
@@ -286,18 +258,18 @@ public sealed partial class GameController : IQuizHost
     {
         if (isLoading || questGameType.Length == 0)
             return;
-        if (Shell.state == State.ChallengeGame)
+        if (shell.state == State.ChallengeGame)
         {
-            ChallengeNext();
+            _challenge.Next();
             return;
         }
-        if (Shell.state != State.Game)
+        if (shell.state != State.Game)
             return;
         timesUpObj.SetActive(false);
-        Shell.OnBtnClickSound();
-        if (questGameType[questNo] == CourseText.SpeakTargetWords && !isFinish && answerTime < totalAnsTime && speakStep <= 0 && !questBroken)
+        shell.OnBtnClickSound();
+        if (QuestionKinds.Find(questGameType[questNo]) is { waitsForTake: true } && !isFinish && answerTime < totalAnsTime && speakStep <= 0 && !questBroken)
         {
-            Shell.ShowToast("Record your answer first: hold the microphone button and speak.");
+            shell.ShowToast("Record your answer first: hold the microphone button and speak.");
             return;
         }
         var last = questGameType.Length - 1;
@@ -353,21 +325,21 @@ public sealed partial class GameController : IQuizHost
         }
         nextbtnTxt.text = "Next";
         nextBtn.node.SetActive(questGameType.Length > 0);
-        Shell.OnBtnClickSound();
+        shell.OnBtnClickSound();
     }
 
     // ---- per frame ---------------------------------------------------------------------------
 
     private void Update(float dt)
     {
-        UpdateChallenge(dt);
+        _challenge.Update(dt);
         timerObj.SetActive(isGame && !isFinish);
-        _view.timeTxt.node.parent!.SetActive(isGame && !isFinish);
+        timeTxt.node.parent!.SetActive(isGame && !isFinish);
         if (!isGame)
             return;
         QuestTypeTxt.text = gameType >= 0 && gameType < questType.Length ? questType[gameType] : "Question";
         QuestNoTxt.text = "Question " + (questNo + 1).ToString(CultureInfo.InvariantCulture);
-        _view.questCountTxt.text = questGameType.Length > 0 ? "of " + questGameType.Length.ToString(CultureInfo.InvariantCulture) : "";
+        view.questCountTxt.text = questGameType.Length > 0 ? "of " + questGameType.Length.ToString(CultureInfo.InvariantCulture) : "";
         if (!isFinish)
         {
             if (answerTime < totalAnsTime)
@@ -379,7 +351,7 @@ public sealed partial class GameController : IQuizHost
             {
                 _timeUpNoticed = true;
                 timesUpObj.SetActive(true);
-                Shell.OnAlertSound();
+                shell.OnAlertSound();
             }
             timeTxt.text = ((int)(totalAnsTime - answerTime)).ToString(CultureInfo.InvariantCulture);
             var fill = Math.Clamp((totalAnsTime - answerTime) / totalAnsTime, 0, 1);
@@ -387,6 +359,6 @@ public sealed partial class GameController : IQuizHost
             timeBar.color = fill > 0.7f ? timerColor[0] : fill > 0.2f ? timerColor[1] : timerColor[2];
             timeTxt.color = fill > 0.2f ? Theme.TextColor : Theme.Wrong;
         }
-        UpdateSpeaking(dt);
+        takes.UpdateMeter(dt);
     }
 }

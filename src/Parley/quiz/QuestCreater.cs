@@ -9,6 +9,7 @@ namespace Parley.Quiz;
 /// <summary>
 /// The course author's helper: writes question, correct-answer and script mark-up from plain input
 /// (fields <see cref="A"/> and <see cref="B"/>) into <see cref="c"/>, by the entry chosen in <see cref="dd"/>.
+/// The authoring tool's quest command writes through <see cref="Write"/> too.
 /// </summary>
 public sealed partial class QuestCreater
 {
@@ -16,6 +17,18 @@ public sealed partial class QuestCreater
     public InputField? B;
     public InputField? c;
     public Dropdown? dd;
+
+    /// <summary>The entries of <see cref="dd"/> by number, with the names the authoring command uses.</summary>
+    public static readonly IReadOnlyList<string> Entries = ["reorder", "spelling", "blanks", "choice", "answers", "script"];
+
+    /// <summary>The entry number of a conversion given by name or number; -1 when it is neither.</summary>
+    public static int EntryOf(string nameOrNumber)
+    {
+        for (var i = 0; i < Entries.Count; i++)
+            if (string.Equals(Entries[i], nameOrNumber, StringComparison.OrdinalIgnoreCase))
+                return i;
+        return int.TryParse(nameOrNumber, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n < Entries.Count ? n : -1;
+    }
 
     /// <summary>Writes the chosen entry's text into the output field; an unknown entry writes nothing.</summary>
     public void Create()

@@ -52,7 +52,7 @@ public sealed class QuestItem : Selectable, IPointerDownHandler, IDropHandler
             return;
         owner.ShowUpAns(word);
         AnsTxt.text = GameController.GetEmptyStringByState();
-        owner.OnSlotChanged();
+        owner.items.OnSlotChanged();
     }
 
     protected internal override void OnSubmitKey() => TakeBack();

@@ -22,7 +22,7 @@ public static class QuizPanels
         return badge;
     }
 
-    public static void BuildLeave(QuizScreen v, Node root)
+    public static void BuildLeave(QuizScreen v, GameController c, Node root)
     {
         var panel = Dimmed(root, "Leave");
         var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 900, 640);
@@ -34,10 +34,10 @@ public static class QuizPanels
         buttons.AddComponent(new HorizontalLayoutGroup { spacing = Theme.Gap, childForceExpandWidth = true });
         v.leaveStayBtn = Ui.SecondaryButton(buttons, "Stay", "Keep going");
         v.leaveConfirmBtn = Ui.DangerButton(buttons, "Leave", "Leave");
-        v.backObj = panel;
+        c.backObj = panel;
     }
 
-    public static void BuildResult(QuizScreen v, Node root)
+    public static void BuildResult(QuizScreen v, GameController c, Node root)
     {
         var panel = Dimmed(root, "Result");
         var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 920, 1120);
@@ -67,22 +67,22 @@ public static class QuizPanels
             processColor = [Theme.Accent, Theme.Amber, Theme.Wrong],
             resultColor = [Theme.Accent, Theme.Amber],
         });
-        v.resultObj = effect;
+        c.resultObj = effect;
     }
 
-    public static void BuildReward(QuizScreen v, Node root)
+    public static void BuildReward(QuizScreen v, GameController c, Node root)
     {
         var panel = Dimmed(root, "Reward");
         var card = Ui.Card(panel, "Card").Place(0.5f, 0.5f, 0, 0, 900, 1060);
         Ui.Label(card, "Heading", "New badge!", Theme.TitleSize, Theme.TextColor, TextAlign.UpperCenter, bold: true, wrap: false).node.TopBand(50, 116, 48);
         var badge = Badge(card, "Badge", 190, 340, Theme.Accent, Theme.AccentSoft);
         var icon = badge.Add("Icon").Stretch(70, 70, 70, 70);
-        v.getItemsA = icon.AddComponent(new Image { color = Color.White, preserveAspect = true, raycastTarget = false });
+        c.getItemsA = icon.AddComponent(new Image { color = Color.White, preserveAspect = true, raycastTarget = false });
         var chip = card.Add("Chip").Place(0.5f, 0, 0, 566, 600, 96);
         chip.AddComponent(new Image { color = Theme.AccentSoft, cornerRadius = 48, raycastTarget = false });
         var small = chip.Add("Icon").Place(0, 0.5f, 24, 0, 60, 60);
         small.AddComponent(new Image { color = Theme.AccentPressed, shape = ImageShape.Ellipse, raycastTarget = false });
-        v.getItemsB = small.Add("Image").Stretch(10, 10, 10, 10).AddComponent(new Image { color = Color.White, preserveAspect = true, raycastTarget = false });
+        c.getItemsB = small.Add("Image").Stretch(10, 10, 10, 10).AddComponent(new Image { color = Color.White, preserveAspect = true, raycastTarget = false });
         v.getItemsTxt = Ui.Label(chip, "Label", "Chapter complete", Theme.SecondarySize, Theme.AccentPressed, TextAlign.MiddleLeft, bold: true, wrap: false);
         v.getItemsTxt.node.Stretch(104, 0, 24, 0);
         v.getItemsTxt.shrinkToFit = true;
@@ -90,6 +90,29 @@ public static class QuizPanels
         Ui.Label(card, "Line", "You passed the post-test. This chapter's badge is yours.", Theme.SecondarySize + 4, Theme.Secondary, TextAlign.UpperCenter).node.TopBand(690, 120, 64);
         v.getItemsCloseBtn = Ui.PrimaryButton(card, "Close", "Great!");
         v.getItemsCloseBtn.node.BottomBand(48, Theme.ButtonHeight, 64);
-        v.getItemsPanel = panel;
+        c.getItemsPanel = panel;
+    }
+
+    /// <summary>The panels' buttons: stay or leave, the result's ways on, closing the reward.</summary>
+    public static void Bind(GameController c, QuizScreen v)
+    {
+        v.leaveStayBtn.onClick += () =>
+        {
+            c.backObj.SetActive(false);
+            c.shell.OnBtnClickSound();
+        };
+        // Leaving again while the confirmation shows is what the back table takes as "leave".
+        v.leaveConfirmBtn.onClick += () => c.shell.OnBack();
+        v.resultContinueBtn.onClick += c.ShowAns;
+        v.resultCloseBtn.onClick += () =>
+        {
+            c.resultObj.Hide();
+            c.shell.OnBtnClickSound();
+        };
+        v.getItemsCloseBtn.onClick += () =>
+        {
+            c.getItemsPanel.SetActive(false);
+            c.shell.OnBtnClickSound();
+        };
     }
 }

@@ -17,32 +17,34 @@ public static class QuizView
 
     public static readonly Color[] TimerColors = [Theme.Accent, Theme.Amber, Theme.Wrong];
 
-    /// <summary>The screen root for the quiz state; its <see cref="QuizScreen"/> holds the parts.</summary>
-    public static Node Build(Node parent)
+    /// <summary>
+    /// Builds the quiz screen under its (empty) screen root: the parts the quiz is given by name go
+    /// into <paramref name="c"/>, the others into the returned <see cref="QuizScreen"/>.
+    /// </summary>
+    public static QuizScreen Build(GameController c, Node root)
     {
-        var root = ShellView.ScreenRoot(parent, "Game");
         var v = root.AddComponent(new QuizScreen());
 
         var (scroll, content) = Ui.ScrollList(root, "Scroll", padding: new Padding(Theme.Margin, 32, Theme.Margin, 48));
         scroll.node.Stretch(0, 0, 0, NavHeight);
         v.scroll = scroll;
 
-        BuildQuestionCard(v, content);
-        BuildPool(v, content);
-        BuildTrueAnswer(v, content);
-        BuildNav(v, root);
-        BuildTimesUp(v, root);
-        QuizPanels.BuildLeave(v, root);
-        QuizPanels.BuildResult(v, root);
-        QuizPanels.BuildReward(v, root);
+        BuildQuestionCard(v, c, content);
+        BuildPool(v, c, content);
+        BuildTrueAnswer(v, c, content);
+        BuildNav(v, c, root);
+        BuildTimesUp(v, c, root);
+        QuizPanels.BuildLeave(v, c, root);
+        QuizPanels.BuildResult(v, c, root);
+        QuizPanels.BuildReward(v, c, root);
 
         var templates = root.Add("Templates");
         templates.SetActive(false);
-        BuildTemplates(v, templates);
-        return root;
+        BuildTemplates(v, c, templates);
+        return v;
     }
 
-    private static void BuildQuestionCard(QuizScreen v, Node content)
+    private static void BuildQuestionCard(QuizScreen v, GameController c, Node content)
     {
         var card = Ui.Card(content, "Quest");
         card.AddComponent(new VerticalLayoutGroup { padding = new Padding(CardPadding, 70, CardPadding, CardPadding), spacing = 28, fitContent = true });
@@ -53,8 +55,8 @@ public static class QuizView
         timer.AddComponent(new LayoutElement { ignoreLayout = true });
         timer.AddComponent(new Image { color = Theme.Track, cornerRadius = 7, raycastTarget = false });
         var bar = timer.Add("Bar").Stretch();
-        v.timeBar = bar.AddComponent(new Image { color = Theme.Accent, cornerRadius = 7, raycastTarget = false });
-        v.timerObj = timer;
+        c.timeBar = bar.AddComponent(new Image { color = Theme.Accent, cornerRadius = 7, raycastTarget = false });
+        c.timerObj = timer;
 
         // Header row: question number on the left; time's-up notice, help and seconds on the right.
         var header = card.Add("Header");
@@ -62,51 +64,51 @@ public static class QuizView
         // "Question 3" and, right after it, "of 7".
         var number = header.Add("Number").Stretch(0, 0, 470, 0);
         number.AddComponent(new HorizontalLayoutGroup { spacing = 10 });
-        v.QuestNoTxt = Ui.Label(number, "No", "Question 1", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, bold: true, wrap: false);
-        v.QuestNoTxt.node.AddComponent(new SizeFromText { padding = default });
+        c.QuestNoTxt = Ui.Label(number, "No", "Question 1", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, bold: true, wrap: false);
+        c.QuestNoTxt.node.AddComponent(new SizeFromText { padding = default });
         v.questCountTxt = Ui.Label(number, "Of", "", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleLeft, wrap: false);
         v.questCountTxt.node.AddComponent(new SizeFromText { padding = default });
 
         var clock = header.Add("Clock").Place(1, 0.5f, 0, 0, 170, 72);
         Ui.Icon(clock, "Icon", ClockIcon, Theme.Secondary).node.Place(0, 0.5f, 0, 0, 44, 44);
-        v.timeTxt = Ui.Label(clock, "Time", "120", Theme.BodySize, Theme.TextColor, TextAlign.MiddleRight, bold: true, wrap: false);
-        v.timeTxt.node.Stretch(52, 0, 0, 0);
+        c.timeTxt = Ui.Label(clock, "Time", "120", Theme.BodySize, Theme.TextColor, TextAlign.MiddleRight, bold: true, wrap: false);
+        c.timeTxt.node.Stretch(52, 0, 0, 0);
 
         var help = header.Add("Help").Place(1, 0.5f, -190, 0, 64, 64);
         help.AddComponent(new Image { color = Theme.Card, shape = ImageShape.Ellipse, outlineColor = Theme.Outline, outlineWidth = 3 });
         v.helpBtn = help.AddComponent(new Button());
         Ui.Label(help, "Label", "?", Theme.SecondarySize, Theme.Secondary, TextAlign.MiddleCenter, bold: true, wrap: false).node.Stretch();
 
-        v.correctAnsObj = Mark(header, "Correct", Theme.Accent, Icons.Check);
-        v.wrongAnsObj = Mark(header, "Wrong", Theme.Wrong, Icons.Close);
+        c.correctAnsObj = Mark(header, "Correct", Theme.Accent, Icons.Check);
+        c.wrongAnsObj = Mark(header, "Wrong", Theme.Wrong, Icons.Close);
 
-        v.QuestTypeTxt = Ui.Label(card, "Type", "", Theme.HeadingSize - 4, Theme.TextColor, bold: true);
+        c.QuestTypeTxt = Ui.Label(card, "Type", "", Theme.HeadingSize - 4, Theme.TextColor, bold: true);
 
         var spell = card.Add("SpellQuestion");
-        v.spellQuestionTxt = spell.AddComponent(new Text { fontSize = Theme.BodySize, color = Theme.TextColor, lineSpacing = 1.3f });
-        v.spellQuestionObj = spell;
+        c.spellQuestionTxt = spell.AddComponent(new Text { fontSize = Theme.BodySize, color = Theme.TextColor, lineSpacing = 1.3f });
+        c.spellQuestionObj = spell;
 
         var panel = card.Add("QuestPanel");
         panel.AddComponent(new VerticalLayoutGroup { spacing = 24, fitContent = true });
-        v.QuestPanelObj = panel;
+        c.QuestPanelObj = panel;
         var line = panel.Add("QuestLine");
         line.AddComponent(new FlowLayoutGroup { spacingX = 10, spacingY = 16, reserveTrailingSpacing = true });
         line.AddComponent(new LayoutElement { minHeight = 0 });
-        v.questParent = line;
+        c.questParent = line;
         var slots = panel.Add("SpellSlots");
         slots.AddComponent(new FlowLayoutGroup { spacingX = 12, spacingY = 20, reserveTrailingSpacing = true });
-        v.spellAnsParent = slots;
+        c.spellAnsParent = slots;
 
         var question = card.Add("Question");
-        v.questionTxt = question.AddComponent(new Text { fontSize = Theme.BodySize + 4, bold = true, color = Theme.TextColor, lineSpacing = 1.2f });
-        v.questionObj = question;
+        c.questionTxt = question.AddComponent(new Text { fontSize = Theme.BodySize + 4, bold = true, color = Theme.TextColor, lineSpacing = 1.2f });
+        c.questionObj = question;
 
         var options = card.Add("Options");
         options.AddComponent(new VerticalLayoutGroup { spacing = 20, fitContent = true });
         options.AddComponent(new ToggleGroup());
-        v.multiAnsParent = options;
+        c.multiAnsParent = options;
 
-        v.speak = SpeakView.Build(card);
+        v.speak = SpeakView.Build(c, card);
 
         v.problemTxt = Ui.Label(card, "Problem", "", Theme.SecondarySize, Theme.Wrong);
         v.problemTxt.node.SetActive(false);
@@ -121,7 +123,7 @@ public static class QuizView
         return mark;
     }
 
-    private static void BuildPool(QuizScreen v, Node content)
+    private static void BuildPool(QuizScreen v, GameController c, Node content)
     {
         var card = Ui.Card(content, "PoolCard");
         card.AddComponent(new VerticalLayoutGroup { padding = new Padding(CardPadding, 36, CardPadding, CardPadding), spacing = 24, fitContent = true });
@@ -130,48 +132,48 @@ public static class QuizView
         pool.AddComponent(new FlowLayoutGroup { spacingX = 20, spacingY = 20, rowAlign = 0.5f, reserveTrailingSpacing = true });
         pool.AddComponent(new LayoutElement { minHeight = Theme.ChipHeight });
         v.poolCard = card;
-        v.ansParent = pool;
+        c.ansParent = pool;
     }
 
-    private static void BuildTrueAnswer(QuizScreen v, Node content)
+    private static void BuildTrueAnswer(QuizScreen v, GameController c, Node content)
     {
         var card = Ui.Card(content, "TrueAns");
         card.AddComponent(new VerticalLayoutGroup { padding = new Padding(CardPadding, 36, CardPadding, CardPadding), spacing = 16, fitContent = true });
         v.trueAnsHeading = Ui.Label(card, "Heading", "Correct answer", Theme.SecondarySize, Theme.Secondary, bold: true).node;
-        v.TrueAnsTxt = Ui.Label(card, "Text", "", Theme.BodySize, Theme.TextColor);
-        v.TrueAnsTxt.lineSpacing = 1.3f;
+        c.TrueAnsTxt = Ui.Label(card, "Text", "", Theme.BodySize, Theme.TextColor);
+        c.TrueAnsTxt.lineSpacing = 1.3f;
         v.yourAnsTxt = Ui.Label(card, "Yours", "", Theme.SecondarySize, Theme.Secondary);
         v.yourAnsTxt.richText = false;
-        v.trueAnsParent = card;
+        c.trueAnsParent = card;
     }
 
     /// <summary>The time's-up notice floats at the top of the screen, so it shows however far the question is scrolled.</summary>
-    private static void BuildTimesUp(QuizScreen v, Node root)
+    private static void BuildTimesUp(QuizScreen v, GameController c, Node root)
     {
         var timesUp = root.Add("TimesUp").Place(0.5f, 0, 0, 20, 340, 80);
         timesUp.AddComponent(new Image { color = Theme.Wrong, cornerRadius = 40, shadow = new Shadow(4, 14, Theme.ShadowColor), raycastTarget = false });
         Ui.Icon(timesUp, "Icon", ClockIcon, Color.White).node.Place(0, 0.5f, 28, 0, 44, 44);
         Ui.Label(timesUp, "Label", "Time's up", Theme.SecondarySize, Color.White, TextAlign.MiddleCenter, bold: true, wrap: false).node.Stretch(64, 0, 16, 0);
         timesUp.SetActive(false);
-        v.timesUpObj = timesUp;
+        c.timesUpObj = timesUp;
     }
 
-    private static void BuildNav(QuizScreen v, Node root)
+    private static void BuildNav(QuizScreen v, GameController c, Node root)
     {
         var nav = root.Add("Nav").BottomBand(Theme.Margin, Theme.ButtonHeight, Theme.Margin);
         nav.AddComponent(new HorizontalLayoutGroup { spacing = Theme.Gap });
-        v.backBtn = Ui.SecondaryButton(nav, "Back", "Previous");
-        v.backBtn.node.AddComponent(new LayoutElement { preferredWidth = 0, flexibleWidth = 1 });
-        v.nextBtn = Ui.PrimaryButton(nav, "Next", "Next");
-        v.nextBtn.node.AddComponent(new LayoutElement { preferredWidth = 0, flexibleWidth = 1.6f });
-        v.nextbtnTxt = Ui.LabelOf(v.nextBtn)!;
-        v.backBtn.node.SetActive(false);
+        c.backBtn = Ui.SecondaryButton(nav, "Back", "Previous");
+        c.backBtn.node.AddComponent(new LayoutElement { preferredWidth = 0, flexibleWidth = 1 });
+        c.nextBtn = Ui.PrimaryButton(nav, "Next", "Next");
+        c.nextBtn.node.AddComponent(new LayoutElement { preferredWidth = 0, flexibleWidth = 1.6f });
+        c.nextbtnTxt = Ui.LabelOf(c.nextBtn)!;
+        c.backBtn.node.SetActive(false);
     }
 
-    private static void BuildTemplates(QuizScreen v, Node templates)
+    private static void BuildTemplates(QuizScreen v, GameController c, Node templates)
     {
-        v.questObj = Slot(templates, "Blank", BlankMinWidth, Theme.BodySize, bold: false);
-        v.spellQuestObj = Slot(templates, "Letter", LetterMinWidth, Theme.BodySize + 4, bold: true);
+        c.questObj = Slot(templates, "Blank", BlankMinWidth, Theme.BodySize, bold: false);
+        c.spellQuestObj = Slot(templates, "Letter", LetterMinWidth, Theme.BodySize + 4, bold: true);
 
         var word = templates.Add("Word");
         word.AddComponent(new Image { color = Theme.Card, cornerRadius = 28, outlineColor = Theme.Outline, outlineWidth = 2, shadow = new Shadow(3, 8, new Color(0, 0, 0, 20)) });
@@ -185,9 +187,9 @@ public static class QuizView
         hidden.SetActive(false);
         var txt = hidden.AddComponent(new Text { richText = false, wrap = false });
         word.AddComponent(new DragItem { TxtObj = txt, DisPlayTxtObj = label, myCanvasGroup = group });
-        v.ansObj = word;
+        c.ansObj = word;
 
-        v.mutiAnsObj = Option(templates);
+        c.mutiAnsObj = Option(templates);
     }
 
     /// <summary>An underlined slot that grows with its word; locked, it shows a fixed word.</summary>

@@ -13,15 +13,9 @@ namespace Parley.Quiz;
 /// </summary>
 public sealed class SpeakView
 {
-    public Node speakansObj = null!;
-    public Text speakThemeTxt = null!;
-    public Text speakQuestionTxt = null!;
-    public Button speakwordBtn = null!;
-    public Button speakrecordedWordBtn = null!;
     public Node recorderObj = null!;
     public SpeechButtonHandler recordButton = null!;
     public Image levelFill = null!;
-    public Text speakGuidingTxt = null!;
     public Node remarkObj = null!;
     public Text remarkTxt = null!;
     public Node wordsObj = null!;
@@ -36,21 +30,22 @@ public sealed class SpeakView
     public static readonly Color HeardColor = Theme.AccentPressed;
     public static readonly Color MissedColor = Theme.Wrong;
 
-    public static SpeakView Build(Node card)
+    /// <summary>Builds the area into <paramref name="card"/>; the parts the quiz is given by name go into <paramref name="c"/>.</summary>
+    public static SpeakView Build(GameController c, Node card)
     {
         var s = new SpeakView();
         var area = card.Add("Speak");
         area.AddComponent(new VerticalLayoutGroup { spacing = 28, fitContent = true });
-        s.speakansObj = area;
-        s.speakThemeTxt = Ui.Label(area, "Theme", "", Theme.BodySize + 4, Theme.AccentPressed, bold: true);
-        s.speakQuestionTxt = Ui.Label(area, "Prompt", "", Theme.BodySize, Theme.TextColor);
-        s.speakQuestionTxt.lineSpacing = 1.3f;
+        c.speakansObj = area;
+        c.speakThemeTxt = Ui.Label(area, "Theme", "", Theme.BodySize + 4, Theme.AccentPressed, bold: true);
+        c.speakQuestionTxt = Ui.Label(area, "Prompt", "", Theme.BodySize, Theme.TextColor);
+        c.speakQuestionTxt.lineSpacing = 1.3f;
 
         var clips = area.Add("Clips");
         clips.sizeDelta = new Vector2(0, 112);
         clips.AddComponent(new HorizontalLayoutGroup { spacing = Theme.Gap, childForceExpandWidth = true });
-        s.speakwordBtn = ClipButton(clips, "Listen", "Listen", Icons.Sound);
-        s.speakrecordedWordBtn = ClipButton(clips, "MyTake", "My take", Icons.Play);
+        c.speakwordBtnObj = ClipButton(clips, "Listen", "Listen", Icons.Sound).node;
+        c.speakrecordedWordBtnObj = ClipButton(clips, "MyTake", "My take", Icons.Play).node;
 
         var recorder = area.Add("Recorder");
         recorder.sizeDelta = new Vector2(0, 400);
@@ -68,7 +63,7 @@ public sealed class SpeakView
         Ui.Label(recorder, "Hint", "Hold to record", Theme.CaptionSize, Theme.Secondary, TextAlign.UpperCenter, bold: true, wrap: false).node.TopBand(340, 48);
         s.recorderObj = recorder;
 
-        s.speakGuidingTxt = Ui.Label(area, "Guide", "", Theme.SecondarySize, Theme.Secondary, TextAlign.UpperCenter);
+        c.speakGuidingTxt = Ui.Label(area, "Guide", "", Theme.SecondarySize, Theme.Secondary, TextAlign.UpperCenter);
 
         var remarkRow = area.Add("Remark");
         remarkRow.sizeDelta = new Vector2(0, 88);

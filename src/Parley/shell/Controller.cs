@@ -80,12 +80,16 @@ public sealed partial class Controller
         var work = game.loop.BeginBackgroundWork();
         Task.Run(() =>
         {
-            var clip = game.resources.LoadAudio("Sounds/music");
-            game.loop.Post(() =>
+            // Released however the decoding ends, or the loop would never go idle again.
+            try
+            {
+                var clip = game.resources.LoadAudio("Sounds/music");
+                game.loop.Post(() => bgmEffect_audio.clip = clip);
+            }
+            finally
             {
                 work.Dispose();
-                bgmEffect_audio.clip = clip;
-            });
+            }
         });
     }
 

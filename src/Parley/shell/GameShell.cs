@@ -27,7 +27,8 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         sync.requests.Delivered += sftp.recordings.Kick;
         sftp.recordings.Delivered += sync.requests.Kick;
         data = new DataController(game.loop, game.resources, game.preferences, game.tokens, this, sync);
-        quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, recorder, analyzer);
+        controller.canvasObj[(int)State.Challenge]!.Get<ChallengeChoice>()!.data = data;
+        quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, controller, data, recorder, analyzer);
         controller.QuizHost = quiz;
         rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
         discus = new DiscusController(game, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);

@@ -84,6 +84,7 @@ public sealed class IELTSController
             var (body, url) = BodyOf(c.content);
             bubble.Show(c.title, body);
             bubble.url = url;
+            bubble.links = _game.links;
         }
 
         if (part.keywords.Length > 0)

@@ -26,7 +26,8 @@ public static class ShellView
         c.canvasObj[(int)State.Chapter] = MenuScreens.BuildChapter(c, screens);
         c.canvasObj[(int)State.Content] = MenuScreens.BuildContent(c, screens);
         c.canvasObj[(int)State.Script] = MenuScreens.BuildScript(c, screens);
-        c.canvasObj[(int)State.Game] = Quiz.QuizView.Build(screens);
+        // The quiz controller builds its screen into this root (and into its own given fields).
+        c.canvasObj[(int)State.Game] = ScreenRoot(screens, "Game");
         c.canvasObj[(int)State.Rating] = Online.RatingView.Build(screens);
         c.canvasObj[(int)State.Challenge] = Quiz.ChallengeView.BuildChoice(c, screens);
         // The challenge is played on the quiz screen.

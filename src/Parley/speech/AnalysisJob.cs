@@ -12,7 +12,7 @@ public sealed class AnalysisJob
     private readonly CancellationTokenSource _cancel = new();
     private readonly WordCheck? _wordCheck;
 
-    internal AnalysisJob(float[] samples, int channels, int frames, int rate, FftEngine engine, WordCheck? wordCheck = null, TargetWords? target = null)
+    internal AnalysisJob(float[] samples, int channels, int frames, int rate, WordCheck? wordCheck = null, TargetWords? target = null)
     {
         _wordCheck = wordCheck;
         this.target = target;
@@ -20,7 +20,6 @@ public sealed class AnalysisJob
         this.channels = channels;
         this.frames = frames;
         this.rate = rate;
-        this.engine = engine;
         plot.RecreateCurve();
     }
 
@@ -31,8 +30,6 @@ public sealed class AnalysisJob
     public int frames { get; }
 
     public int rate { get; }
-
-    public FftEngine engine { get; }
 
     public SpectralFluxAnalyzer analyzer { get; } = new();
 
@@ -102,7 +99,7 @@ public sealed class AnalysisJob
         workerThreadId = Environment.CurrentManagedThreadId;
         try
         {
-            SpectrumAnalysis.Run(samples, channels, frames, rate, analyzer, _cancel.Token, engine);
+            SpectrumAnalysis.Run(samples, channels, frames, rate, analyzer, _cancel.Token);
             Listen();
             Log.Debug("Background Thread Completed");
         }

@@ -99,9 +99,6 @@ public sealed class AudioAnalyzerController
     /// <summary>"word check unavailable" has been said in this run.</summary>
     public bool saidWordCheckUnavailable;
 
-    /// <summary>The transform engine of new analyses.</summary>
-    public FftEngine fftEngine = FftEngine.Planned;
-
     public AudioAnalyzerController(FrameLoop loop, Resources resources, AudioSource? audioSource2 = null)
     {
         _loop = loop;
@@ -142,7 +139,7 @@ public sealed class AudioAnalyzerController
 
         var clip = audioSource2?.clip;
         var samples = clip?.ToArray() ?? [];
-        var job = new AnalysisJob(samples, clip?.channels ?? 1, clip?.samples ?? 0, clip?.frequency ?? 1, fftEngine, wordCheck, TargetWords.Of(targetSentence));
+        var job = new AnalysisJob(samples, clip?.channels ?? 1, clip?.samples ?? 0, clip?.frequency ?? 1, wordCheck, TargetWords.Of(targetSentence));
         _job = job;
         preProcessedPlotController2 = job.plot;
         preProcessedSpectralFluxAnalyzer2 = job.analyzer;

@@ -39,13 +39,13 @@ public static class SpectrumAnalysis
 
     /// <summary>Analyses a whole take into <paramref name="analyzer"/>; stops with <see cref="OperationCanceledException"/> when cancelled.</summary>
     public static void Run(ReadOnlySpan<float> interleaved, int channels, int frames, int rate, SpectralFluxAnalyzer analyzer,
-        CancellationToken cancel = default, FftEngine engine = FftEngine.Planned)
+        CancellationToken cancel = default)
     {
         var combined = CombineChannels(interleaved, channels, frames);
         Log.Debug("Combine Channels done");
         Log.Debug(combined.Length.ToString(CultureInfo.InvariantCulture));
 
-        var transform = new SpectrumTransform(FrameLength, 0, engine);
+        var transform = new SpectrumTransform(FrameLength, 0);
         var count = combined.Length / FrameLength;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Processing {0} time domain samples for FFT", count));
 

@@ -2,21 +2,13 @@ using System.Numerics;
 
 namespace Parley.Speech;
 
-/// <summary>Which engine computes the discrete Fourier transform.</summary>
-public enum FftEngine
-{
-    /// <summary>Our radix-2 real transform with twiddle and bit-reversal tables built once per size.</summary>
-    Planned = 0,
-
-    /// <summary>FftSharp's in-place complex transform (recomputes its twiddles on every call).</summary>
-    FftSharp = 1,
-}
-
 /// <summary>
 /// The real-input Fourier transform that the analysis relies on, with its window and scaling:
 /// for N inputs padded with P zeros it gives (N + P)/2 + 1 bins
 /// X[k] = (√2 / N)·Σ x[n]·e^(−2πikn/(N+P)), the first and last bin further divided by √2.
-/// One instance owns its buffers, so one analysis uses one instance at a time.
+/// A radix-2 transform with its twiddle and bit-reversal tables built once per size (the tests
+/// hold it against an independent one). One instance owns its buffers, so one analysis uses one
+/// instance at a time.
 /// </summary>
 public sealed class SpectrumTransform
 {
@@ -25,10 +17,9 @@ public sealed class SpectrumTransform
     private readonly int _inputLength;
     private readonly int _size;
     private readonly int _half;
-    private readonly FftEngine _engine;
     private readonly double _scale;
 
-    // Planned engine: a complex transform of size/2 over the even/odd pairs of the input.
+    // A complex transform of size/2 over the even/odd pairs of the input.
     private readonly double[] _re;
     private readonly double[] _im;
     private readonly int[] _bitReverse;
@@ -37,9 +28,7 @@ public sealed class SpectrumTransform
     private readonly double[] _splitCos; // e^(−2πi·k/size) for splitting the half-size result
     private readonly double[] _splitSin;
 
-    private readonly Complex[] _complex;
-
-    public SpectrumTransform(int inputLength, int zeroPaddingLength, FftEngine engine = FftEngine.Planned)
+    public SpectrumTransform(int inputLength, int zeroPaddingLength)
     {
         var size = (long)inputLength + zeroPaddingLength;
         if (inputLength < 1 || zeroPaddingLength < 0 || size < 2 || size > 1 << 30 || !BitOperations.IsPow2(size))
@@ -47,17 +36,7 @@ public sealed class SpectrumTransform
         _inputLength = inputLength;
         _size = (int)size;
         _half = _size / 2;
-        _engine = engine;
         _scale = Math.Sqrt(2) / inputLength;
-
-        if (engine == FftEngine.FftSharp)
-        {
-            _complex = new Complex[_size];
-            _re = _im = _cos = _sin = _splitCos = _splitSin = [];
-            _bitReverse = [];
-            return;
-        }
-        _complex = [];
         _re = new double[_half];
         _im = new double[_half];
         _bitReverse = new int[_half];
@@ -122,23 +101,9 @@ public sealed class SpectrumTransform
             throw new ArgumentException($"expected {_inputLength} inputs, got {input.Length}", nameof(input));
         if (magnitudes.Length < binCount)
             throw new ArgumentException($"expected room for {binCount} bins", nameof(magnitudes));
-        if (_engine == FftEngine.FftSharp)
-            FftSharpMagnitudes(input, magnitudes);
-        else
-            PlannedMagnitudes(input, magnitudes);
+        PlannedMagnitudes(input, magnitudes);
         magnitudes[0] /= Math.Sqrt(2);
         magnitudes[_half] /= Math.Sqrt(2);
-    }
-
-    private void FftSharpMagnitudes(ReadOnlySpan<double> input, Span<double> magnitudes)
-    {
-        var z = _complex.AsSpan();
-        for (var i = 0; i < _inputLength; i++)
-            z[i] = new Complex(input[i], 0);
-        z[_inputLength..].Clear();
-        global::FftSharp.FFT.Forward(z);
-        for (var k = 0; k <= _half; k++)
-            magnitudes[k] = z[k].Magnitude * _scale;
     }
 
     private void PlannedMagnitudes(ReadOnlySpan<double> input, Span<double> magnitudes)

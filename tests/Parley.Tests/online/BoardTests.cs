@@ -208,6 +208,7 @@ public sealed class BoardTests
     {
         using var game = HeadlessGame.Start();
         var item = DiscussItems.MessageItem(game.Scene.content, "Probe", BubbleSide.Left);
+        item.links = game.Game.links;
         foreach (var url in new[] { "javascript:alert(1)", "file:///etc/passwd", "ftp://example.org/x", "not a link", "https://example.org/help?a=1", "http://example.org/" })
         {
             item.url = url;

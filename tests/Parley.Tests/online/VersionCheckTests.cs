@@ -11,7 +11,7 @@ namespace Parley.Tests.Online;
 [Collection("Game")]
 public sealed class VersionCheckTests
 {
-    private static VersionController Version => IntroTestKit.Shell.version;
+    private static VersionController Version(HeadlessGame game) => game.Game.Shell!.version;
 
     /// <summary>A course server of its own, announcing <paramref name="android"/> with <paramref name="link"/>.</summary>
     private static async Task<CourseServerHost> ServerAnnouncing(TempDir dir, string android, string link) =>
@@ -37,21 +37,21 @@ public sealed class VersionCheckTests
         using var dir = new TempDir();
         await using var server = await ServerAnnouncing(dir, "2.1", "https://store.example/parley");
         using var game = StartAgainst(server);
-        Assert.True(game.RunUntil(() => Version.VersionPanel.activeSelf, 20));
-        Assert.Equal("請下載再新版本再繼續", Version.msgTxt.text);
-        Assert.Equal("往應用程式商店", Version.storeTxt.text);
-        Assert.Equal("https://store.example/parley", Version.downloadLink);
-        Assert.Equal(2.1f, Version.serverVersion);
+        Assert.True(game.RunUntil(() => Version(game).VersionPanel.activeSelf, 20));
+        Assert.Equal("請下載再新版本再繼續", Version(game).msgTxt.text);
+        Assert.Equal("往應用程式商店", Version(game).storeTxt.text);
+        Assert.Equal("https://store.example/parley", Version(game).downloadLink);
+        Assert.Equal(2.1f, Version(game).serverVersion);
         OpeningTests.Shot(game, "version-prompt");
 
         // The prompt holds the screen: the login form beneath takes no tap, back does nothing.
         Assert.Throws<InvalidOperationException>(() => game.Tap("Login/Card/Form/Guest"));
         game.Press("Escape");
-        Assert.True(Version.VersionPanel.activeSelf);
+        Assert.True(Version(game).VersionPanel.activeSelf);
         game.Tap("Version/Card/Store");
         game.Tap("Version/Card/Store");
         Assert.Equal(["https://store.example/parley", "https://store.example/parley"], game.Backend.openedLinks);
-        Assert.True(Version.VersionPanel.activeSelf);
+        Assert.True(Version(game).VersionPanel.activeSelf);
     }
 
     [Theory]
@@ -63,10 +63,10 @@ public sealed class VersionCheckTests
         using var dir = new TempDir();
         await using var server = await ServerAnnouncing(dir, android, "https://store.example/parley");
         using var game = StartAgainst(server);
-        Assert.True(game.RunUntil(() => Version.checkDone, 20), row);
+        Assert.True(game.RunUntil(() => Version(game).checkDone, 20), row);
         game.Step(3);
-        Assert.False(Version.VersionPanel.activeSelf, row);
-        Assert.Equal("", Version.downloadLink);
+        Assert.False(Version(game).VersionPanel.activeSelf, row);
+        Assert.Equal("", Version(game).downloadLink);
     }
 
     [Fact]
@@ -74,9 +74,9 @@ public sealed class VersionCheckTests
     {
         // Nothing listens on the discard port.
         using var game = ShellTestKit.GuestOnMenu(new HeadlessOptions { CourseServer = CourseServerMode.Url, CourseServerUrl = "https://127.0.0.1:9" });
-        Assert.True(game.RunUntil(() => Version.checkDone, 30));
+        Assert.True(game.RunUntil(() => Version(game).checkDone, 30));
         game.Step(2);
-        Assert.False(Version.VersionPanel.activeSelf);
+        Assert.False(Version(game).VersionPanel.activeSelf);
         Assert.Equal(State.Menu, Controller.instate.state);
     }
 
@@ -111,10 +111,10 @@ public sealed class VersionCheckTests
         try
         {
             using var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None });
-            Version.device = device;
-            Assert.True(prompt == Version.Evaluate(body), row);
-            Assert.Equal(prompt, Version.VersionPanel.activeSelf);
-            Assert.Equal(link, Version.downloadLink);
+            Version(game).device = device;
+            Assert.True(prompt == Version(game).Evaluate(body), row);
+            Assert.Equal(prompt, Version(game).VersionPanel.activeSelf);
+            Assert.Equal(link, Version(game).downloadLink);
         }
         finally
         {
@@ -130,9 +130,9 @@ public sealed class VersionCheckTests
     public void A_link_that_is_not_https_is_never_opened(string row, string link)
     {
         using var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None });
-        Assert.True(Version.Evaluate("2.0,2.5,https://ios.example," + link), row);
+        Assert.True(Version(game).Evaluate("2.0,2.5,https://ios.example," + link), row);
         Assert.False(game.Get("Version/Card/Store").Get<Parley.Platform.Ui.Button>()!.interactable);
-        Version.OnLink();
+        Version(game).OnLink();
         Assert.Empty(game.Backend.openedLinks);
         Assert.Empty(game.Game.links.opened);
     }

@@ -7,8 +7,6 @@ namespace Parley.Tests.Shell;
 /// <summary>Starting points the tutorial, opening and version tests share.</summary>
 internal static class IntroTestKit
 {
-    public static GameShell Shell => Game.instate.Shell!;
-
     public static IntroductionController Intro => IntroductionController.instate;
 
     /// <summary>A made-up chapter of <paramref name="questions"/> with the packaged tutorial pages and pictures.</summary>

@@ -23,7 +23,7 @@ public sealed class OpeningTests
         using var config = new TempDir();
         using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None, Opening = true, TutorialsSeen = false, ConfigDir = config }))
         {
-            var opening = IntroTestKit.Shell.opening!;
+            var opening = game.Game.Shell!.opening!;
             Assert.True(opening.isShowing);
             Assert.Equal(0, opening.nowStep);
             Assert.True(game.Get("Opening/Splash0").activeSelf);
@@ -75,7 +75,7 @@ public sealed class OpeningTests
         using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = CourseServerMode.None, Opening = true, TutorialsSeen = false, ConfigDir = config }))
         {
             game.Advance(6.1);
-            Assert.False(IntroTestKit.Shell.opening!.isShowing);
+            Assert.False(game.Game.Shell!.opening!.isShowing);
             game.Tap("Login/Card/Form/Guest");
             Assert.True(game.RunUntil(() => Controller.instate.oldState == State.Menu, 10));
             game.Step(3);

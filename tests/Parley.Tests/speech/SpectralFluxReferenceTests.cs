@@ -15,25 +15,25 @@ public sealed class SpectralFluxReferenceTests
     private const double AbsoluteTolerance = 1e-6;
     private const double RelativeTolerance = 1e-5;
 
-    public static TheoryData<string, FftEngine> Fixtures => new()
+    // The transform under the analysis is held against FftSharp in SpectrumTransformTests.
+    public static TheoryData<string> Fixtures => new()
     {
-        { "sine_burst", FftEngine.Planned },
-        { "stereo_tones", FftEngine.Planned },
-        { "click_train", FftEngine.Planned },
-        { "word_phrase", FftEngine.Planned },
-        { "word_phrase", FftEngine.FftSharp },
+        "sine_burst",
+        "stereo_tones",
+        "click_train",
+        "word_phrase",
     };
 
     [Theory]
     [MemberData(nameof(Fixtures))]
-    public void Analysis_matches_numpy(string name, FftEngine engine)
+    public void Analysis_matches_numpy(string name)
     {
         var clip = AudioDecoder.DecodeWav(name, File.ReadAllBytes(SpeechTestFiles.Fixture(name + ".wav")));
         using var doc = JsonDocument.Parse(File.ReadAllText(SpeechTestFiles.Fixture($"expected/{name}.json")));
         var expected = doc.RootElement;
         var analyzer = new SpectralFluxAnalyzer();
 
-        SpectrumAnalysis.Run(clip.ToArray(), clip.channels, clip.samples, clip.frequency, analyzer, engine: engine);
+        SpectrumAnalysis.Run(clip.ToArray(), clip.channels, clip.samples, clip.frequency, analyzer);
 
         Assert.Equal(expected.GetProperty("channels").GetInt32(), clip.channels);
         var entries = analyzer.spectralFluxSamples;

@@ -29,27 +29,24 @@ public sealed class SpectrumTransformTests
         Assert.Equal("inputDataLength + zeroPaddingLength was not an even power of 2! FFT cannot continue.", e.Message);
     }
 
-    public static TheoryData<int, int, FftEngine> Sizes => new()
+    public static TheoryData<int, int> Sizes => new()
     {
-        { 2, 0, FftEngine.Planned },
-        { 4, 0, FftEngine.Planned },
-        { 8, 0, FftEngine.Planned },
-        { 64, 0, FftEngine.Planned },
-        { 1024, 0, FftEngine.Planned },
-        { 1000, 24, FftEngine.Planned },
-        { 300, 212, FftEngine.Planned },
-        { 8, 0, FftEngine.FftSharp },
-        { 1024, 0, FftEngine.FftSharp },
-        { 1000, 24, FftEngine.FftSharp },
+        { 2, 0 },
+        { 4, 0 },
+        { 8, 0 },
+        { 64, 0 },
+        { 1024, 0 },
+        { 1000, 24 },
+        { 300, 212 },
     };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Bins_match_the_scaled_discrete_transform(int n, int padding, FftEngine engine)
+    public void Bins_match_the_scaled_discrete_transform(int n, int padding)
     {
         var random = new Random(n + padding);
         var x = Enumerable.Range(0, n).Select(_ => random.NextDouble() * 2 - 1).ToArray();
-        var transform = new SpectrumTransform(n, padding, engine);
+        var transform = new SpectrumTransform(n, padding);
         var bins = new double[transform.binCount];
 
         transform.Magnitudes(x, bins);
@@ -65,6 +62,56 @@ public sealed class SpectrumTransformTests
             if (k == 0 || k == size / 2)
                 expected /= Math.Sqrt(2);
             Assert.True(Math.Abs(bins[k] - expected) <= 1e-12 * Math.Max(1, expected), $"bin {k}: {bins[k]} vs {expected}");
+        }
+    }
+
+    public static TheoryData<int, int> OracleSizes => new()
+    {
+        { 8, 0 },
+        { 1024, 0 },
+        { 1000, 24 },
+        { 4096, 4096 },
+    };
+
+    /// <summary>FftSharp is the independent oracle: relative tolerance 1e-12 (both in double precision).</summary>
+    [Theory]
+    [MemberData(nameof(OracleSizes))]
+    public void Bins_match_FftSharp(int n, int padding)
+    {
+        var random = new Random(7 * n + padding);
+        var x = Enumerable.Range(0, n).Select(_ => random.NextDouble() * 2 - 1).ToArray();
+        var transform = new SpectrumTransform(n, padding);
+        var bins = new double[transform.binCount];
+
+        transform.Magnitudes(x, bins);
+
+        var expected = FftSharpOracle.Magnitudes(x, padding);
+        Assert.Equal(expected.Length, bins.Length);
+        for (var k = 0; k < bins.Length; k++)
+            Assert.True(Math.Abs(bins[k] - expected[k]) <= 1e-12 * Math.Max(1, expected[k]), $"bin {k}: {bins[k]} vs {expected[k]}");
+    }
+
+    /// <summary>Every windowed analysis frame of a spoken phrase, as the analysis feeds them, against FftSharp.</summary>
+    [Fact]
+    public void Every_frame_of_a_spoken_phrase_matches_FftSharp()
+    {
+        var clip = Parley.Platform.Audio.AudioDecoder.DecodeWav("word_phrase", File.ReadAllBytes(SpeechTestFiles.Fixture("word_phrase.wav")));
+        var samples = SpectrumAnalysis.CombineChannels(clip.ToArray(), clip.channels, clip.samples);
+        const int n = SpectrumAnalysis.FrameLength;
+        var window = SpectrumTransform.Hanning(n);
+        var transform = new SpectrumTransform(n, 0);
+        var frame = new double[n];
+        var bins = new double[transform.binCount];
+        var frames = samples.Length / n;
+        Assert.True(frames > 10, "the phrase is too short to test");
+        for (var f = 0; f < frames; f++)
+        {
+            for (var i = 0; i < n; i++)
+                frame[i] = samples[f * n + i] * window[i];
+            transform.Magnitudes(frame, bins);
+            var expected = FftSharpOracle.Magnitudes(frame, 0);
+            for (var k = 0; k < bins.Length; k++)
+                Assert.True(Math.Abs(bins[k] - expected[k]) <= 1e-12 * Math.Max(1, expected[k]), $"frame {f} bin {k}: {bins[k]} vs {expected[k]}");
         }
     }
 

@@ -1,48 +1,8 @@
 namespace Parley.Authoring.Tests;
 
-public sealed class QuestCreaterTests
+/// <summary>The authoring tool's quest command; the conversions themselves are tested with the game's QuestCreater.</summary>
+public sealed class QuestCommandTests
 {
-    public static TheoryData<string, int, string, string, string> Conversions => new()
-    {
-        { "reorder: words become blanks and the answer, ending in a fixed full stop", 0, "", "I am fine", "0|(1);(2);(3);.|I;am;fine" },
-        { "reorder: one word", 0, "", "Hello", "0|(1);.|Hello" },
-        { "reorder: a double space keeps an empty answer entry", 0, "", "a  b", "0|(1);(2);(3);.|a;;b" },
-        { "spelling: each _ becomes a spaced marker", 1, "The _ is red", "ball", "1|The  (1)  is red|ball" },
-        { "spelling: markers count from 1 in order", 1, "_ and _", "cat dog", "1| (1)  and  (2) |cat;dog" },
-        { "blanks: bare markers", 2, "He _ home at _.", "went six", "2|He (1) home at (2).|went;six" },
-        { "blanks: no _ leaves the sentence", 2, "No blank", "x", "2|No blank|x" },
-        { "choice: one option a line, returns and tabs dropped", 3, "Pick one", "right\r\nwrong\n\tmaybe", "3|Pick one|right;wrong;maybe" },
-        { "answers: separators, line breaks and colour marks", 4, "", "<c>I am fine<e>\nIt is <r>fine<e>;next", "<color=#66CF57>I am fine</color><n>It is <color=#f00>fine</color>&55W0&next" },
-        { "answers: returns and tabs dropped", 4, "", "a\r\n\tb", "a<n>b" },
-        { "script: bold title and scenes, blank lines collapsed", 5, "", "At the Bank\n\n\nScene 1: In\nA: hi\nScene 2: Out\nB: bye", "<b>At the Bank</b><b>Scene 1: In</b><n>A: hi<n><b>Scene 2: Out</b><n>B: bye" },
-        { "script: a scene out of order is not bold", 5, "", "T\nScene 2: early\nScene 1: first\nScene 2: next", "<b>T</b>Scene 2: early<n><b>Scene 1: first</b><n><b>Scene 2: next</b>" },
-        { "script: one line is only the title", 5, "", "Only\ta title", "<b>Onlya title</b>" },
-        { "any other entry writes nothing", 6, "a", "b", "" },
-        { "a negative entry writes nothing", -1, "a", "b", "" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Conversions))]
-    public void Create_writes_the_markup_of_the_chosen_entry(string row, int entry, string a, string b, string expected)
-    {
-        _ = row;
-        var creater = new QuestCreater { A = a, B = b, dd = entry };
-
-        creater.Create();
-
-        Assert.Equal(expected, creater.c);
-    }
-
-    [Theory]
-    [InlineData("reorder", 0)]
-    [InlineData("Script", 5)]
-    [InlineData("3", 3)]
-    [InlineData("6", -1)]
-    [InlineData("-1", -1)]
-    [InlineData("sort", -1)]
-    public void Entries_are_named_or_numbered(string given, int entry) =>
-        Assert.Equal(entry, QuestCreater.EntryOf(given));
-
     public static TheoryData<string, string[], string, string> CliConversions => new()
     {
         { "reorder", ["quest", "reorder", "-b", "Is the flat still available"], "", "0|(1);(2);(3);(4);(5);.|Is;the;flat;still;available" },
