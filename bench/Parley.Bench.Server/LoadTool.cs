@@ -10,7 +10,8 @@ namespace Parley.Bench.Server;
 
 /// <summary>
 /// Simulated players against a course server: each registers, then for the given time logs in,
-/// fetches and uploads its progress tree, one request after another, from its own loopback address.
+/// fetches and uploads its progress tree four times, one request after another, from its own loopback
+/// address; each upload carries an Idempotency-Key, and every eighth is sent twice.
 /// Afterwards every player's last acknowledged upload must be what the server holds.
 /// Options: --clients N (200), --seconds T (60), --db sqlite|postgres (sqlite), --pg CONNECTION
 /// (else PARLEY_TEST_PG; a throw-away database is made in it), --sqlite-checkpoint-sync (SqliteDurableCommits

@@ -100,8 +100,8 @@ public sealed class Argon2Settings
     /// <summary>
     /// Threads that hash, one hash each. Each hash maps, faults in and unmaps its memory, and two doing
     /// so at once stall every thread of the process: at 200 clients (bench/Parley.Bench.Server load
-    /// --hash-threads N) one thread gave 62 logins/s with the other requests at p99 6 ms, two gave
-    /// 76 logins/s with them at p99 280 ms.
+    /// --hash-threads N) one thread gave 47 to 62 logins/s with the other requests at p99 6 to 11 ms,
+    /// two gave 76 to 89 logins/s with them at p99 76 to 280 ms.
     /// </summary>
     public int Threads { get; set; } = 1;
 
