@@ -95,7 +95,8 @@ using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = Course
                 break;
             case 2:
                 TapPool(1);
-                Picture("type2_blanks", 0, 168, new (string, string)[] { (card + "/QuestPanel", "1"), ("Game/Scroll/Content/PoolCard", "2") });
+                // A sentence of three or four blanks makes a tall line: start lower so the pool shows whole.
+                Picture("type2_blanks", 0, Math.Max(168, game.Get("Game/Scroll/Content/PoolCard").worldRect.Bottom + 24 - (1080f * H / W)), new (string, string)[] { (card + "/QuestPanel", "1"), ("Game/Scroll/Content/PoolCard", "2") });
                 break;
             case 3:
                 var option = q.root.Find("Scroll/Content/Quest/Options")!.children.First(c => c.activeSelf);
@@ -115,7 +116,12 @@ using (var game = HeadlessGame.Start(new HeadlessOptions { CourseServer = Course
                     throw new InvalidOperationException("the take was not scored");
                 game.Advance(0.5);
                 var clips = game.Get(card + "/Speak/Clips");
-                Picture("type4_scored", 0, clips.worldRect.Top - 40, new (string, string)[] { (clips.children.Last(c => c.activeSelf).path, "1"), (card + "/Speak/Remark", "2"), (card + "/Speak/Plot", "3") });
+                // The scored card is taller than the screen: back up to the learner's take, then show
+                // it with the remark and the words heard (the plot follows below them).
+                var take = clips.children.Last(c => c.activeSelf);
+                game.Get("Game/Scroll").Get<ScrollRect>()!.ScrollIntoView(take);
+                game.Step(2);
+                Picture("type4_scored", 0, take.worldRect.Top - 40, new (string, string)[] { (take.path, "1"), (card + "/Speak/Remark", "2"), (card + "/Speak/Words", "3") });
                 break;
         }
     }

@@ -31,6 +31,7 @@ public sealed partial class CourseValidator(string courseDir)
     public IReadOnlyList<Finding> Validate()
     {
         _found.Clear();
+        _choiceQuestions = _onlyLongestRight = 0;
         if (!Directory.Exists(CourseDir))
         {
             Add(Severity.Error, CourseDir, 0, "", "no such course folder");
@@ -60,6 +61,7 @@ public sealed partial class CourseValidator(string courseDir)
         if (count == 0)
             Add(Severity.Error, "Level1.txt", 0, "", "no level text: the course starts with Level1");
         ReportUnreadLevels(count);
+        ReportOptionLengths();
         CheckTutorials(resources);
 
         foreach (var (name, _) in references)
@@ -99,6 +101,8 @@ public sealed partial class CourseValidator(string courseDir)
                 Add(Severity.Warning, file, lineNo, $"chapter {chapter.chapterId} icon", $"no icon/{icon}.png; the chapter shows the default picture");
             for (var q = 0; q < chapter.questType.Length; q++)
             {
+                if (chapter.questType[q] == CourseText.MultipleChoice)
+                    CheckOptionLengths(file, lineNo, chapter, q);
                 if (chapter.questType[q] != CourseText.SpeakTargetWords)
                     continue;
                 var fields = chapter.ans[q].Split(';');

@@ -12,13 +12,14 @@ public enum Severity
     Note,
 }
 
-/// <summary>One authoring problem: the file (relative to the course folder), its 1-based line (0: the whole file), the field and what is wrong.</summary>
+/// <summary>One authoring problem: the file (relative to the course folder; empty: the whole course), its 1-based line (0: the whole file), the field and what is wrong.</summary>
 public sealed record Finding(Severity severity, string file, int line, string field, string message)
 {
     public override string ToString()
     {
         var where = line > 0 ? $"{file}:{line}" : file;
         var label = severity switch { Severity.Error => "error", Severity.Warning => "warning", _ => "note" };
-        return field.Length > 0 ? $"{label}: {where}: {field}: {message}" : $"{label}: {where}: {message}";
+        var parts = new[] { label, where, field, message }.Where(p => p.Length > 0);
+        return string.Join(": ", parts);
     }
 }

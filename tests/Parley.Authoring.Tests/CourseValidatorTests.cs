@@ -52,14 +52,14 @@ public sealed class CourseValidatorTests : IDisposable
         ["video name that changes the address"] = d => EditField(d, "Level1.txt", 3, 2, _ => "../admin?x=1"),
         ["question with three sub-fields"] = d => EditField(d, "Level1.txt", 3, 5, q => ReplaceQuestion(q, 1, "q1|0|(1);.")),
         ["question type out of range"] = d => EditField(d, "Level1.txt", 3, 5, q => ReplaceQuestion(q, 2, "q2|9|a|b")),
-        ["fewer answer entries than blanks"] = d => EditField(d, "Level1.txt", 3, 5, q => q.Replace("|sold;order", "|sold", StringComparison.Ordinal)),
+        ["fewer answer entries than blanks"] = d => EditField(d, "Level1.txt", 3, 5, q => q.Replace("|guidebook;order;paperback;till", "|guidebook;order;paperback", StringComparison.Ordinal)),
         ["blank marker glued to punctuation"] = d => EditField(d, "Level1.txt", 4, 5, q => ReplaceQuestion(q, 3, "q3|2|You want (1) four. It (2).|platform;leaves")),
         ["wrong option that repeats the right one"] = d => EditField(d, "Level1.txt", 3, 5, q => ReplaceQuestion(q, 6, "q6|3|How long?|Three days;Three days")),
         ["speaking question with two fields"] = d => EditField(d, "Level1.txt", 3, 5, q => ReplaceQuestion(q, 7, "q7|4|At the bookshop|where is it;Ask the way")),
         ["spelling answer with a space"] = d => EditField(d, "Level2.txt", 3, 5, q => ReplaceQuestion(q, 2, "q2|1|Water is (1) in the rent.|in cluded")),
         ["correct-answer texts missing"] = d => EditField(d, "Level1.txt", 5, 6, t => t[..t.LastIndexOf("&55W0&", StringComparison.Ordinal)]),
         ["script with an open bold tag"] = d => EditField(d, "Level1.txt", 3, 4, s => s + "<b>"),
-        ["two chapters only"] = d => Edit(d, "Level1.txt", t => t[..t.LastIndexOf('\n')]),
+        ["two chapters only"] = d => Edit(d, "Level1.txt", t => t[..t[..t.LastIndexOf('\n')].LastIndexOf('\n')]),
         ["teaching clip missing"] = d => File.Delete(Path.Combine(d, "VoiceData", "travel_section.wav")),
         ["teaching clip not sound"] = d => File.WriteAllText(Path.Combine(d, "VoiceData", "travel_section.wav"), "RIFF????WAVEjunk"),
         ["reference missing"] = d => File.Delete(Path.Combine(d, "NonData", "travel_section.txt")),
@@ -78,7 +78,7 @@ public sealed class CourseValidatorTests : IDisposable
     {
         { "level number not a number", "Level1.txt", 1, "levelId", "\"one\" is not a whole number" },
         { "empty level name", "Level1.txt", 2, "levelName", "empty level name" },
-        { "line break after the last chapter", "Level1.txt", 6, "", "empty line at the end" },
+        { "line break after the last chapter", "Level1.txt", 7, "", "empty line at the end" },
         { "empty line between chapters", "Level1.txt", 4, "", "empty line" },
         { "chapter line with six fields", "Level1.txt", 4, "", "a chapter line has 7 fields" },
         { "chapter number not a number", "Level1.txt", 3, "chapterId", "\"x\" is not a whole number" },
@@ -86,12 +86,12 @@ public sealed class CourseValidatorTests : IDisposable
         { "video name that changes the address", "Level1.txt", 3, "chapter 1 preVideoLink", "is not a video name" },
         { "question with three sub-fields", "Level1.txt", 3, "chapter 1 question 1", "has 3 of the 4 sub-fields" },
         { "question type out of range", "Level1.txt", 3, "chapter 1 question 2 type", "\"9\" is not a question type" },
-        { "fewer answer entries than blanks", "Level1.txt", 3, "chapter 1 question 3 (Fill in the blanks)", "2 blanks but 1 answer entries" },
-        { "blank marker glued to punctuation", "Level1.txt", 4, "chapter 2 question 3 (Fill in the blanks)", "\"(2).\" is a fixed word" },
+        { "fewer answer entries than blanks", "Level1.txt", 3, "chapter 1 question 3 (Fill in the blanks)", "4 blanks but 3 answer entries" },
+        { "blank marker glued to punctuation", "Level1.txt", 4, "chapter 3 question 3 (Fill in the blanks)", "\"(2).\" is a fixed word" },
         { "wrong option that repeats the right one", "Level1.txt", 3, "chapter 1 question 6 (Multiple choice)", "would count as right" },
         { "speaking question with two fields", "Level1.txt", 3, "chapter 1 question 7 (Speak the target words)", "needs target words, question and clip name" },
         { "spelling answer with a space", "Level2.txt", 3, "chapter 4 question 2 (Fill in the blanks with correct spelling)", "must be letters only" },
-        { "correct-answer texts missing", "Level1.txt", 5, "chapter 3 trueAnsData", "6 correct-answer texts for 7 questions" },
+        { "correct-answer texts missing", "Level1.txt", 5, "chapter 10 trueAnsData", "6 correct-answer texts for 7 questions" },
         { "script with an open bold tag", "Level1.txt", 3, "chapter 1 scriptData", "bold tags do not pair up" },
         { "two chapters only", "Level1.txt", 0, "", "2 chapter lines; a level has three or four chapters" },
         { "teaching clip missing", "Level1.txt", 3, "chapter 1 speaking question", "teaching clip VoiceData/travel_section.wav (or .ogg) is not in the course" },
@@ -151,6 +151,8 @@ public sealed class CourseValidatorTests : IDisposable
         { "tutorial picture missing", "IntroImg/IntroPages.json", "[4].introPages[0].content_Img_Name: no picture in IntroImg/ holds \"type3_choice\"" },
         { "tutorial of a type missing", "IntroImg/IntroPages.json", "[5]: no pages for the tutorial of question type 4" },
         { "no tutorial pages", "IntroImg/IntroPages.json", "no tutorial pages" },
+        { "speaking target shorter than the prompt", "Level1.txt", "the prompt asks the learner to say \"Excuse me, where's the travel section?\" but the target words are \"where's the travel section\"" },
+        { "speaking target in other capitals", "Level1.txt", "the prompt asks the learner to say \"Excuse me, where's the travel section?\" but the target words are \"excuse me, where's the travel section\"" },
     };
 
     private static readonly Dictionary<string, Action<string>> Oddities = new()
@@ -170,6 +172,8 @@ public sealed class CourseValidatorTests : IDisposable
             return sets.ToJsonString();
         }),
         ["no tutorial pages"] = d => File.Delete(Path.Combine(d, "IntroImg", "IntroPages.json")),
+        ["speaking target shorter than the prompt"] = d => EditField(d, "Level1.txt", 3, 5, q => q.Replace("|Excuse me, where's the travel section?;", "|where's the travel section;", StringComparison.Ordinal)),
+        ["speaking target in other capitals"] = d => EditField(d, "Level1.txt", 3, 5, q => q.Replace("|Excuse me, where's the travel section?;", "|excuse me, where's the travel section;", StringComparison.Ordinal)),
     };
 
     [Theory]
@@ -239,9 +243,60 @@ public sealed class CourseValidatorTests : IDisposable
 
         Assert.Equal(0, code);
         var lines = output.TrimEnd('\n').Split('\n');
-        Assert.Equal(10, lines.Length);
+        Assert.Equal(12, lines.Length);
         Assert.Equal("travel_section\tExcuse me, where's the travel section?", lines[0]);
-        Assert.Equal("a_refund\tI'd like a refund, please.", lines[^1]);
+        Assert.Equal("to_museum\tExcuse me, how do I get to the museum?", lines[^1]);
         Assert.All(lines, l => Assert.True(File.Exists(Path.Combine(TestFiles.Course, "VoiceData", l.Split('\t')[0] + ".wav"))));
+    }
+
+    /// <summary>Makes the right option the only longest in the first <paramref name="count"/> multiple-choice questions of the course.</summary>
+    private static void LengthenRightOptions(string course, int count)
+    {
+        for (var n = 1; n <= 3 && count > 0; n++)
+        {
+            var lines = File.ReadAllText(Path.Combine(course, $"Level{n}.txt")).Split('\n');
+            for (var l = 2; l < lines.Length; l++)
+            {
+                var fields = lines[l].Split(Sep);
+                var pieces = fields[5].Split("&55W0&");
+                for (var k = 0; k < pieces.Length && count > 0; k++)
+                {
+                    var sub = pieces[k].Split('|');
+                    if (sub[1] != "3")
+                        continue;
+                    var options = sub[3].Split(';');
+                    options[0] += new string('!', options.Max(o => o.Length) - options[0].Length + 1);
+                    sub[3] = string.Join(';', options);
+                    pieces[k] = string.Join('|', sub);
+                    count--;
+                }
+                fields[5] = string.Join("&55W0&", pieces);
+                lines[l] = string.Join(Sep, fields);
+            }
+            File.WriteAllText(Path.Combine(course, $"Level{n}.txt"), string.Join('\n', lines));
+        }
+    }
+
+    [Fact]
+    public void A_right_option_that_is_the_only_longest_is_a_note_and_too_many_of_them_a_warning()
+    {
+        var (_, clean, _) = TestFiles.Cli("validate", "--notes", TestFiles.Course);
+        Assert.DoesNotContain("is the only longest", clean, StringComparison.Ordinal);
+        var choices = Enumerable.Range(1, 3).Sum(n => System.Text.RegularExpressions.Regex.Count(File.ReadAllText(Path.Combine(TestFiles.Course, $"Level{n}.txt")), @"&55W0&q[0-9]+\|3\|"));
+        Assert.True(choices >= 10, $"{choices} multiple-choice questions");
+        var allowed = (int)Math.Floor(choices * CourseValidator.MostOnlyLongestRight);
+
+        var under = _files.CourseCopy();
+        LengthenRightOptions(under, allowed);
+        var (code, output, _) = TestFiles.Cli("validate", "--strict", "--notes", under);
+        Assert.True(code == 0, output);
+        Assert.Equal(allowed, System.Text.RegularExpressions.Regex.Count(output, "note: Level[0-9].txt:[0-9]+: chapter [0-9]+ question [0-9]: the right option \".*!\" is the only longest"));
+
+        var over = _files.CourseCopy();
+        LengthenRightOptions(over, allowed + 1);
+        (code, output, _) = TestFiles.Cli("validate", "--strict", over);
+        Assert.Equal(1, code);
+        Assert.Contains($"warning: multiple choice: the right option is the only longest in {allowed + 1} of {choices} questions", output, StringComparison.Ordinal);
+        Assert.Equal(0, TestFiles.Cli("validate", over).code);
     }
 }

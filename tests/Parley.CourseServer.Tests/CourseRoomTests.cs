@@ -21,10 +21,10 @@ public sealed class CourseRoomTests
             using var client = new GameClient(server.BaseUrl, server.CertificateSha256);
             first = ServerReplies.ParseRooms((await client.Done(client.Api.GetDiscussRoom("Guest"))).text)!;
         }
-        // The three general rooms, then the course's ten chapters and three exam sections, in course order.
-        Assert.Equal(3 + 10 + 3, first.Count);
-        Assert.Equal(["General", "Grammar", "Speaking", "At the Bookshop", "Catching a Train", "Ordering at a Café", "Exam Practice: IELTS Speaking (Level 1)"],
-            first.Take(7).Select(r => r.title));
+        // The three general rooms, then the course's twelve chapters and three exam sections, in course order.
+        Assert.Equal(3 + 12 + 3, first.Count);
+        Assert.Equal(["General", "Grammar", "Speaking", "At the Bookshop", "Ordering at a Café", "Returning a Jacket", "At the Post Office", "IELTS Speaking Practice: A2 (Level 1)"],
+            first.Take(8).Select(r => r.title));
         Assert.Equal("Level 1: Out and About", first[3].content);
         Assert.All(first, r => Assert.Equal(0, r.total));
 

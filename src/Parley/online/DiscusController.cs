@@ -57,6 +57,8 @@ public sealed class DiscusController
     public Button sendBtn = null!;
 
     private readonly Game _game;
+    private readonly Controller _shell;
+    private readonly DataController _data;
     private readonly Text _emptyLine;
     private readonly Node _quiet;
     private int _running;
@@ -67,10 +69,12 @@ public sealed class DiscusController
     private int _roomGeneration;
     private string? _wantedTitle;
 
-    public DiscusController(Game game, Node roomsRoot, Node roomRoot, Node templates)
+    public DiscusController(Game game, Controller shell, DataController data, Node roomsRoot, Node roomRoot, Node templates)
     {
         instate = this;
         _game = game;
+        _shell = shell;
+        _data = data;
         discussList = [];
         discussBtnList = [];
         discussMsgList = [];
@@ -81,7 +85,7 @@ public sealed class DiscusController
         _emptyLine = emptyObj.Child("Line")!.Get<Text>()!;
         emptyObj.Child("Retry")!.Get<Button>()!.onClick += () =>
         {
-            Controller.instate.OnBtnClickSound();
+            _shell.OnBtnClickSound();
             CallMenu();
         };
         menuObj = templates.Child("RoomTemplate")!;
@@ -105,7 +109,7 @@ public sealed class DiscusController
         game.loop.AddUpdate(_ => Update());
     }
 
-    private static DataController Data => DataController.instate;
+    private DataController Data => _data;
 
     private ServerAPI Api => _game.api;
 
@@ -165,6 +169,7 @@ public sealed class DiscusController
             copy.SetActive(true);
             var b = copy.Get<DisucssMenuBtnController>()!;
             b.id = n;
+            b.board = this;
             b.userNameTxt.text = room.writer;
             b.titleTxt.text = room.title;
             b.contentTxt.text = room.content;
@@ -193,16 +198,16 @@ public sealed class DiscusController
     {
         if (!Data.isUser())
         {
-            Controller.instate.ShowToast(GuestMessage);
+            _shell.ShowToast(GuestMessage);
             return false;
         }
         _wantedTitle = title;
         // Entering the room list fetches it; on the list already, it is fetched again here.
-        if (Controller.instate.state == State.MsgMenu && Controller.instate.oldState == State.MsgMenu)
+        if (_shell.state == State.MsgMenu && _shell.oldState == State.MsgMenu)
             CallMenu();
         else
-            Controller.instate.state = State.MsgMenu;
-        Controller.instate.OnBtnClickSound();
+            _shell.state = State.MsgMenu;
+        _shell.OnBtnClickSound();
         return true;
     }
 
@@ -222,8 +227,8 @@ public sealed class DiscusController
         _wantedTitle = null;
         var n = discussList.FindIndex(r => r.title == title);
         if (n < 0)
-            Controller.instate.ShowToast(RoomMissingMessage);
-        else if (Controller.instate.state == State.MsgMenu)
+            _shell.ShowToast(RoomMissingMessage);
+        else if (_shell.state == State.MsgMenu)
             CallDiscussMsg(n);
     }
 
@@ -241,9 +246,9 @@ public sealed class DiscusController
         ClearMsgList();
         _followNewest = true;
         _game.loop.StartTask(WebCallDiscussMsg(nowRoom), this);
-        Controller.instate.SetTitle(RichText.Escape(discussList[id].title));
-        Controller.instate.state = State.Msg;
-        Controller.instate.OnBtnClickSound();
+        _shell.SetTitle(RichText.Escape(discussList[id].title));
+        _shell.state = State.Msg;
+        _shell.OnBtnClickSound();
     }
 
     /// <summary>
@@ -254,8 +259,8 @@ public sealed class DiscusController
     {
         ClearTyping();
         _game.loop.StartTask(WebCallDiscussMsg(nowRoom), this);
-        Controller.instate.state = State.Msg;
-        Controller.instate.OnBtnClickSound();
+        _shell.state = State.Msg;
+        _shell.OnBtnClickSound();
     }
 
     public void ClearMsgList()
@@ -421,7 +426,7 @@ public sealed class DiscusController
     {
         _running++;
         isLoading = true;
-        Controller.instate.isLoading = true;
+        _shell.isLoading = true;
     }
 
     private void EndBusy()
@@ -430,7 +435,7 @@ public sealed class DiscusController
         if (_running > 0)
             return;
         isLoading = false;
-        Controller.instate.isLoading = false;
+        _shell.isLoading = false;
     }
 
     /// <summary>Requests and their tails now running.</summary>

@@ -15,7 +15,10 @@ public sealed class DisucssMenuBtnController : Component
     public Text totalTxt = null!;
     public Button? btn;
 
-    public void GotoDisucss() => DiscusController.instate.CallDiscussMsg(id);
+    /// <summary>The board that made the button; a press opens the room there.</summary>
+    public DiscusController? board;
+
+    public void GotoDisucss() => board?.CallDiscussMsg(id);
 
     protected internal override void RemapReferences(IReadOnlyDictionary<Node, Node> map)
     {

@@ -40,10 +40,12 @@ public sealed class RatingController
     private readonly RatingScreen _view;
     private int _fetchesRunning;
 
-    public RatingController(Game game, Node root)
+    public RatingController(Game game, Controller shell, DataController data, Node root)
     {
         instate = this;
         _game = game;
+        Shell = shell;
+        Data = data;
         _view = root.Get<RatingScreen>() ?? throw new ArgumentException("not the leaderboard screen", nameof(root));
         ratingListParent = _view.listParent;
         ratingObj = _view.rowTemplate;
@@ -53,9 +55,9 @@ public sealed class RatingController
         _view.retryBtn.onClick += () => UpdateRatingList(nowlevel);
     }
 
-    private static Controller Shell => Controller.instate;
+    private Controller Shell { get; }
 
-    private static DataController Data => DataController.instate;
+    private DataController Data { get; }
 
     /// <summary>Shows level <paramref name="i"/>'s ranking; the rows of the level shown before stay until the reply arrives.</summary>
     public void UpdateRatingList(int i)

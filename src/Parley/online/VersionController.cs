@@ -31,11 +31,13 @@ public sealed class VersionController
     public string[] storeStr = ["Go to Play Store", "往應用程式商店", "往應用程式商店"];
 
     private readonly Game _game;
+    private readonly Controller _shell;
     private readonly VersionPanel _view;
 
-    public VersionController(Game game, Node parent)
+    public VersionController(Game game, Controller shell, Node parent)
     {
         _game = game;
+        _shell = shell;
         link = game.api.Url(ServerRequest.VersionPath);
         _view = Online.VersionPanel.Build(parent);
         VersionPanel = _view.root;
@@ -109,7 +111,7 @@ public sealed class VersionController
     /// <summary>Opens the download link with the system's link handler, https only.</summary>
     public void OnLink()
     {
-        Controller.instate.OnBtnClickSound();
+        _shell.OnBtnClickSound();
         if (!IsSecureLink(downloadLink))
         {
             Log.Warn($"store link refused, not https: {Short(downloadLink)}");

@@ -40,12 +40,12 @@ public static class ExamScreens
 
         var templates = root.Add("Templates");
         templates.SetActive(false);
-        c.IELTSContentBtn = Entry(templates);
+        c.IELTSContentBtn = Entry(c, templates);
         return root;
     }
 
     /// <summary>A list entry: the number in a disc, the title, an arrow.</summary>
-    private static MenuBtnController Entry(Node parent)
+    private static MenuBtnController Entry(Controller c, Node parent)
     {
         var card = Ui.Card(parent, "EntryTemplate");
         card.sizeDelta = new Vector2(0, 184);
@@ -59,7 +59,7 @@ public static class ExamScreens
         title.richText = false;
         title.node.Stretch(192, 0, 136, 0);
         Ui.Icon(card, "Next", Icons.Chevron, Theme.Secondary).node.Place(1, 0.5f, -48, 0, 56, 56);
-        return card.AddComponent(new MenuBtnController { titleTxt = title, contentTxt = number, IconImg = discImg, btn = button });
+        return card.AddComponent(new MenuBtnController { controller = c, titleTxt = title, contentTxt = number, IconImg = discImg, btn = button });
     }
 
     public static Node BuildContent(Node parent)

@@ -30,15 +30,15 @@ public sealed class GameShell : IDisposable, IDataControllerHost
         controller.canvasObj[(int)State.Challenge]!.Get<ChallengeChoice>()!.data = data;
         quiz = new GameController(game, controller.canvasObj[(int)State.Game]!, controller, data, recorder, analyzer);
         controller.QuizHost = quiz;
-        rating = new RatingController(game, controller.canvasObj[(int)State.Rating]!);
-        discus = new DiscusController(game, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);
+        rating = new RatingController(game, controller, data, controller.canvasObj[(int)State.Rating]!);
+        discus = new DiscusController(game, controller, data, controller.canvasObj[(int)State.MsgMenu]!, controller.canvasObj[(int)State.Msg]!, game.scene.content.Child("Templates")!);
         controller.OpenTest = test => quiz.PreOrPostTask = test;
-        ielts = new IELTSController(game, controller.canvasObj[(int)State.IELTSContent]!);
+        ielts = new IELTSController(game, data, discus, controller.canvasObj[(int)State.IELTSContent]!);
         video = new VideoController(game, controller);
-        intro = new IntroductionController(game, game.scene.overlay, quiz);
+        intro = new IntroductionController(game, game.scene.overlay, controller, quiz);
         controller.intro = intro;
         quiz.intro = intro;
-        version = new VersionController(game, game.scene.overlay);
+        version = new VersionController(game, controller, game.scene.overlay);
         if (game.config.opening)
         {
             var (root, canvas) = OpeningView.Build(game.scene.overlay);

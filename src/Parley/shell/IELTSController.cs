@@ -34,13 +34,17 @@ public sealed class IELTSController
     public ScrollRect contentScroll = null!;
 
     private readonly Game _game;
+    private readonly DataController _data;
+    private readonly DiscusController _discus;
     private GameTask? _building;
 
     /// <param name="root">the part screen made by <see cref="ExamScreens.BuildContent"/></param>
-    public IELTSController(Game game, Node root)
+    public IELTSController(Game game, DataController data, DiscusController discus, Node root)
     {
         instate = this;
         _game = game;
+        _data = data;
+        _discus = discus;
         contentScroll = root.Child("Scroll")!.Get<ScrollRect>()!;
         contentParent = contentScroll.content!;
         var templates = root.Child("Templates")!;
@@ -67,7 +71,7 @@ public sealed class IELTSController
         foreach (var n in contentList)
             n.Destroy();
         contentList.Clear();
-        var data = DataController.instate;
+        var data = _data;
         var section = data.GetLevel(data.levelNo)?.chapter_IELTS ?? new IELTSLevel();
         if (l < 0 || l >= section.parts.Length)
             yield break;
@@ -101,7 +105,7 @@ public sealed class IELTSController
         var discuss = Add(discuss_Obj, "Discuss");
         // Each level's section has its own room on the course server, named from the course.
         var levelNo = data.levelNo;
-        discuss.GetInChildren<Button>().First().onClick += () => DiscusController.instate?.OpenExamRoom(levelNo);
+        discuss.GetInChildren<Button>().First().onClick += () => _discus.OpenExamRoom(levelNo);
 
         // The new entries are laid out on the next frame; the view opens at the top.
         yield return null;

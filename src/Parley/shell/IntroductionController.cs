@@ -35,12 +35,14 @@ public sealed class IntroductionController : IIntroPages
     public Text nextBtn_Txt;
 
     private readonly IntroView _view;
+    private readonly Controller _shell;
     private readonly GameController _quiz;
     private readonly Scene _scene;
 
-    public IntroductionController(Game game, Node parent, GameController quiz)
+    public IntroductionController(Game game, Node parent, Controller shell, GameController quiz)
     {
         instate = this;
+        _shell = shell;
         _quiz = quiz;
         _scene = game.scene;
         _view = IntroView.Build(parent);
@@ -52,18 +54,18 @@ public sealed class IntroductionController : IIntroPages
         nextBtn_Txt = _view.nextLabel;
         _view.next.onClick += () =>
         {
-            Controller.instate.OnBtnClickSound();
+            _shell.OnBtnClickSound();
             OnNext();
         };
         _view.back.onClick += () =>
         {
-            Controller.instate.OnBtnClickSound();
+            _shell.OnBtnClickSound();
             OnBack();
         };
         // Back (Escape) while a page is shown closes the tutorial instead of leaving the screen beneath.
         _view.modal.onBack = () =>
         {
-            Controller.instate.OnBtnClickSound();
+            _shell.OnBtnClickSound();
             CloseItro();
         };
         LoadPages(game.resources);

@@ -18,15 +18,18 @@ public sealed class MenuBtnController : Component
     /// <summary>Optional bar that shows the progress text's figures.</summary>
     public Node? processBar;
 
-    public void LevelBtn() => Controller.instate.ToLevel(no);
+    /// <summary>The screen controller the entry's press goes to.</summary>
+    public Controller controller = null!;
 
-    public void ChapterBtn() => Controller.instate.ToChapter(no, titleTxt.text);
+    public void LevelBtn() => controller.ToLevel(no);
 
-    public void ContentBtn() => Controller.instate.ToContent(no);
+    public void ChapterBtn() => controller.ToChapter(no, titleTxt.text);
 
-    public void IELTSBtn() => Controller.instate.ToIELTSContent(no);
+    public void ContentBtn() => controller.ToContent(no);
 
-    public void ChallegeBtn() => Controller.instate.OnChallenge();
+    public void IELTSBtn() => controller.ToIELTSContent(no);
+
+    public void ChallegeBtn() => controller.OnChallenge();
 
     public void RenewProcessText(string s)
     {

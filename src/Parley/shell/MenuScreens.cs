@@ -142,7 +142,7 @@ public static class MenuScreens
         c.levelLockBtns.Clear();
         for (var i = 0; i < levels.Count; i++)
         {
-            var entry = Entry(c.levelList, i.ToString(CultureInfo.InvariantCulture), 212, out var b);
+            var entry = Entry(c, c.levelList, i.ToString(CultureInfo.InvariantCulture), 212, out var b);
             b.no = i;
             b.titleTxt.text = "Level " + (i + 1).ToString(CultureInfo.InvariantCulture);
             b.contentTxt.text = levels[i].levelName.TrimEnd('\r');
@@ -161,7 +161,7 @@ public static class MenuScreens
             }
             c.levelBtns.Add(b);
         }
-        var challenge = Entry(c.levelList, "Challenge", 212, out var cb);
+        var challenge = Entry(c, c.levelList, "Challenge", 212, out var cb);
         cb.no = levels.Count;
         cb.titleTxt.text = "Timed challenge";
         cb.contentTxt.text = "Race the clock and climb the ranking";
@@ -178,7 +178,7 @@ public static class MenuScreens
     }
 
     /// <summary>A card row: round icon on the left, a small title and a bold line beside it.</summary>
-    private static Node Entry(Node parent, string name, float height, out MenuBtnController b)
+    private static Node Entry(Controller c, Node parent, string name, float height, out MenuBtnController b)
     {
         var card = Ui.Card(parent, name);
         card.sizeDelta = new Vector2(0, height);
@@ -191,7 +191,7 @@ public static class MenuScreens
         var line = Ui.Label(card, "Line", "", Theme.BodySize, Theme.TextColor, bold: true, wrap: false);
         line.shrinkToFit = true;
         line.node.Stretch(216, 78, 48, height - 144);
-        b = card.AddComponent(new MenuBtnController { titleTxt = title, contentTxt = line, IconImg = iconImg, btn = button });
+        b = card.AddComponent(new MenuBtnController { controller = c, titleTxt = title, contentTxt = line, IconImg = iconImg, btn = button });
         return card;
     }
 
@@ -230,7 +230,7 @@ public static class MenuScreens
         line.node.Stretch(224, 82, 130, 20);
         line.shrinkToFit = true;
         var done = CheckBadge(card, new Vector2(1, 0.5f), new Vector2(-40, 0));
-        stop.AddComponent(new MenuBtnController { titleTxt = title, contentTxt = line, IconImg = iconImg, btn = button, extentedObj = path, CompleteObj = done });
+        stop.AddComponent(new MenuBtnController { controller = c, titleTxt = title, contentTxt = line, IconImg = iconImg, btn = button, extentedObj = path, CompleteObj = done });
         c.chapterObj = stop;
 
         var exam = templates.Add("ExamTemplate");
@@ -244,7 +244,7 @@ public static class MenuScreens
         etitle.shrinkToFit = true;
         etitle.node.Stretch(224, 48, 48, 110);
         Ui.Label(ecard, "Line", "Exam practice", Theme.CaptionSize, Theme.Secondary, bold: true, wrap: false).node.Stretch(224, 116, 48, 40);
-        exam.AddComponent(new MenuBtnController { titleTxt = etitle, contentTxt = etitle, IconImg = eiconImg, btn = ebutton });
+        exam.AddComponent(new MenuBtnController { controller = c, titleTxt = etitle, contentTxt = etitle, IconImg = eiconImg, btn = ebutton });
         c.IELTSObj = exam;
     }
 
@@ -298,7 +298,7 @@ public static class MenuScreens
             lockNode.AddComponent(new Button { dimWhenDisabled = false, focusable = false }).onClick += () => c.ShowToast(why);
             var b = row.AddComponent(new MenuBtnController
             {
-                titleTxt = t, contentTxt = l, IconImg = iconImg, btn = button, CompleteObj = done, extentedObj = next, lockImg = lockNode, no = p + 1,
+                controller = c, titleTxt = t, contentTxt = l, IconImg = iconImg, btn = button, CompleteObj = done, extentedObj = next, lockImg = lockNode, no = p + 1,
             });
             button.onClick += b.ContentBtn;
             c.contentBtns.Add(b);

@@ -43,6 +43,7 @@ public sealed class VideoController
     public Text titleTxt = null!;
 
     private readonly Game _game;
+    private readonly Controller _shell;
     private GameTask? _streaming;
     private IDisposable? _awake;
     private float _pressValue;
@@ -62,6 +63,7 @@ public sealed class VideoController
     {
         instate = this;
         _game = game;
+        _shell = controller;
         VideoView.Build(this, game.scene.overlay);
         videoCanvas.SetActive(false);
         controller.playVideo = PlayVideo;
@@ -97,8 +99,8 @@ public sealed class VideoController
         {
             // Nothing to stream: the music the caller paused comes back, and the learner is told.
             Log.Warn("video: the lesson names no video");
-            Controller.instate.isAudio_Pause = false;
-            Controller.instate.ShowToast(NoVideoMessage);
+            _shell.isAudio_Pause = false;
+            _shell.ShowToast(NoVideoMessage);
             return;
         }
         if (isOpen)
@@ -106,7 +108,7 @@ public sealed class VideoController
         _wasPlaying = false;
         _lastTime = 0;
         videoName = name;
-        titleTxt.text = Controller.instate.top_TitleTxt.text;
+        titleTxt.text = _shell.top_TitleTxt.text;
         ShowControls();
         videoCanvas.SetActive(true);
         videoImg.node.SetActive(false);
@@ -201,7 +203,7 @@ public sealed class VideoController
 
     public void OnPlayPause()
     {
-        Controller.instate.OnBtnClickSound();
+        _shell.OnBtnClickSound();
         isClickValueBar = false;
         _untouched = 0;
         if (videoPlayer is not { } player || player.error is not null)
@@ -288,13 +290,13 @@ public sealed class VideoController
 
     public void EndVideo()
     {
-        Controller.instate.OnBtnClickSound();
+        _shell.OnBtnClickSound();
         _game.scene.SetLandscape(false);
         _game.scene.content.SetActive(true);
         videoCanvas.SetActive(false);
         StopPlayer();
-        Controller.instate.isAudio_Pause = false;
-        Controller.instate.RenewContent();
+        _shell.isAudio_Pause = false;
+        _shell.RenewContent();
     }
 
     /// <summary>Stops a video still playing when the game ends.</summary>

@@ -135,7 +135,11 @@ public sealed class WordRecognizer : IDisposable
             }
             var against = rivals?.Invoke() ?? Rivals(samples, target, cancel);
             var scores = Scores(Slots(target, checkable, aligned), against.phones);
-            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, against.contested);
+            // A lone word takes the stretch where it fits best; the words of a sentence are held in
+            // place by their neighbours and can be pushed onto another word's speech: only they must
+            // also win the contest.
+            var contested = checkable.Count(c => c) > 1 ? against.contested : null;
+            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
     }

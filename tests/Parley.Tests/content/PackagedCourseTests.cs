@@ -37,7 +37,7 @@ public sealed partial class PackagedCourseTests : IDisposable
     {
         foreach (var level in _data.levels)
         {
-            Assert.InRange(level.chapters.Count, 3, 4);
+            Assert.Equal(4, level.chapters.Count);
             Assert.DoesNotContain('\r', level.levelName);
             foreach (var chapter in level.chapters)
             {
@@ -65,7 +65,16 @@ public sealed partial class PackagedCourseTests : IDisposable
                 Assert.Contains($"<n><b>Scene {k}:", script, StringComparison.Ordinal);
             // The script screen breaks the line before every "Scene", so the word appears only in scene titles.
             Assert.Equal(scenes, Regex.Count(script, "Scene"));
-            Assert.All(lines.Skip(1).Where(l => !l.StartsWith("<b>", StringComparison.Ordinal)), l => Assert.Matches(SpeakerLine(), l));
+            // The dialogue, then a short list of its words with their meanings, then one culture note.
+            var words = Array.IndexOf(lines, "<b>Words and phrases</b>");
+            var note = Array.IndexOf(lines, "<b>Good to know</b>");
+            Assert.True(words > 0 && note == lines.Length - 2, chapter.chapterName + ": the script ends with Words and phrases and one Good to know note");
+            Assert.All(lines.Skip(1).Take(words - 1).Where(l => !l.StartsWith("<b>Scene", StringComparison.Ordinal)), l => Assert.Matches(SpeakerLine(), l));
+            var entries = lines[(words + 1)..note];
+            Assert.InRange(entries.Length, 3, 6);
+            Assert.All(entries, e => Assert.Matches(WordEntry(), e));
+            Assert.DoesNotMatch("<|Scene", lines[^1]);
+            Assert.True(lines[^1].Length >= 60, chapter.chapterName + ": the note says something");
         }
     }
 
@@ -106,4 +115,7 @@ public sealed partial class PackagedCourseTests : IDisposable
 
     [GeneratedRegex("^[A-Z][A-Za-z .]*: ")]
     private static partial Regex SpeakerLine();
+
+    [GeneratedRegex("^<b>[^<]+</b> – [a-z][^<]+$")]
+    private static partial Regex WordEntry();
 }

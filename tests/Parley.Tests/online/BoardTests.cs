@@ -173,15 +173,15 @@ public sealed class BoardTests
         Assert.True(Board.OpenChapterRoom(0, 1));
         Assert.True(game.RunUntil(() => Controller.instate.state == State.Msg, 30));
         Settle(game);
-        Assert.Equal("Catching a Train", Controller.instate.top_TitleTxt.text);
-        Post(game, "Which platform does the train leave from");
+        Assert.Equal("Ordering at a Café", Controller.instate.top_TitleTxt.text);
+        Post(game, "Which table is by the window");
 
         Controller.instate.OnBack();
         Settle(game);
         Assert.True(Board.OpenExamRoom(0));
-        Assert.True(game.RunUntil(() => Controller.instate.state == State.Msg && Board.nowRoom.Length > 0 && Controller.instate.top_TitleTxt.text.StartsWith("Exam", StringComparison.Ordinal), 30));
+        Assert.True(game.RunUntil(() => Controller.instate.state == State.Msg && Board.nowRoom.Length > 0 && Controller.instate.top_TitleTxt.text.StartsWith("IELTS", StringComparison.Ordinal), 30));
         Settle(game);
-        Assert.Equal("Exam Practice: IELTS Speaking (Level 1)", Controller.instate.top_TitleTxt.text);
+        Assert.Equal("IELTS Speaking Practice: A2 (Level 1)", Controller.instate.top_TitleTxt.text);
         Assert.Empty(Board.discussMsgList);
     }
 

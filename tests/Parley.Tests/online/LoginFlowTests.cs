@@ -113,7 +113,7 @@ public sealed class LoginFlowTests
         second.Tap("Login/Card/Form/LoginButton");
         Assert.True(second.RunUntil(() => Controller.instate.state == State.Menu && !Controller.instate.isLoading, 30));
         Assert.Equal(70, DataController.instate.GetContentRecordScore(0, 1, 0));
-        Assert.Equal("1/15", Controller.instate.levelBtns[0].processTxt!.text);
+        Assert.Equal("1/20", Controller.instate.levelBtns[0].processTxt!.text);
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class LoginFlowTests
             // The name is shown as typed, not as mark-up.
             var title = string.Concat(Parley.Platform.Ui.RichText.Parse(Controller.instate.top_TitleTxt.text).Select(r => r.text));
             Assert.Equal("Hi,<b>Ann!", title.Replace("\u200B", "", StringComparison.Ordinal));
-            Assert.Equal("1/50", Controller.instate.allMissions_Txt.text);
+            Assert.Equal("1/60", Controller.instate.allMissions_Txt.text);
         }
         finally
         {

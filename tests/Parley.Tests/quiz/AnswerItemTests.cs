@@ -272,7 +272,7 @@ public sealed class PoolLayoutTests
     [Fact]
     public void At_the_design_width_the_pool_wraps_inside_its_card_and_the_question_line_keeps_its_order()
     {
-        using var game = QuizTestKit.OpenTest();
+        using var game = QuizTestKit.OpenCustom([new TestQuestion(0, "(1);(2);(3);(4);(5);(6);(7);?", "Could;you;help;me;find;a;guidebook")]);
         var q = QuizTestKit.Quiz;
         var pool = q.ansParent.worldRect;
         var items = QuizTestKit.Pool();

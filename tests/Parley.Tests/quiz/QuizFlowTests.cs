@@ -26,11 +26,11 @@ public sealed class QuizFlowTests
         Assert.Equal("Sentence Reorder", q.QuestTypeTxt.text);
 
         // 1: sentence reorder, by taps in the right order.
-        QuizTestKit.TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
-        Assert.Equal(["Could", "you", "help", "me", "find", "a", "guidebook", "?"], QuizTestKit.SlotTexts());
+        QuizTestKit.TapWords(game, "Do;you;have;it;in;paperback".Split(';'));
+        Assert.Equal(["Do", "you", "have", "it", "in", "paperback", "?"], QuizTestKit.SlotTexts());
         Assert.Empty(QuizTestKit.Pool());
         QuizTestKit.Next(game);
-        Assert.Equal("Could;you;help;me;find;a;guidebook", q.playAns[0]);
+        Assert.Equal("Do;you;have;it;in;paperback", q.playAns[0]);
 
         // 2: spelling, each letter dragged onto its slot.
         Assert.Equal("Fill in the blanks with correct spelling", game.TextOf(q.QuestTypeTxt.node.path));
@@ -41,17 +41,18 @@ public sealed class QuizFlowTests
         QuizTestKit.Next(game);
         Assert.Equal("g;u;i;d;e;b;o;o;k", q.playAns[1]);
 
-        // 3: word blanks, one dragged and one tapped.
+        // 3: word blanks, one dragged and the others tapped.
         var blanks = q.myQuestItem.Where(s => !s.isLock).ToList();
-        game.Drag(QuizTestKit.PoolItem("sold").node.path, blanks[0].node.path);
-        QuizTestKit.TapWords(game, ["order"]);
+        Assert.Equal(4, blanks.Count);
+        game.Drag(QuizTestKit.PoolItem("guidebook").node.path, blanks[0].node.path);
+        QuizTestKit.TapWords(game, ["order", "paperback", "till"]);
         QuizTestKit.Next(game);
-        Assert.Equal("sold;order", q.playAns[2]);
+        Assert.Equal("guidebook;order;paperback;till", q.playAns[2]);
 
         // 4: multiple choice, the right option tapped.
         game.Tap(q.myMultiAnsItem.First(o => o.no == 0).node.path);
         QuizTestKit.Next(game);
-        Assert.EndsWith(". She wants to carry it around all day", q.playAns[3]);
+        Assert.EndsWith(". She's going to Edinburgh next month.", q.playAns[3]);
 
         // 5: reorder answered wrongly; 6: a wrong option.
         QuizTestKit.TapWords(game, "send;We'll;you;a;text;when;it;arrives".Split(';'));

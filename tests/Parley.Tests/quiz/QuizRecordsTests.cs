@@ -34,7 +34,7 @@ public sealed class QuizRecordsTests
         Assert.Equal((int)q.score, result.score);
         var sent = PlainJson.FromJson<GameRecords>(result.data);
         Assert.Equal(q.gameRecords.data.Select(r => (r.gametype, r.iscorrect, r.answer)), sent.data.Select(r => (r.gametype, r.iscorrect, r.answer)));
-        Assert.Equal("Could;you;help;me;find;a;guidebook", sent.data[0].answer);
+        Assert.Equal("Do;you;have;it;in;paperback", sent.data[0].answer);
         Assert.True(sent.data[0].iscorrect);
         Assert.Equal(clip, sent.data[6].answer);
 

@@ -43,9 +43,9 @@ public sealed class QuizScreenshotTests
         using var game = QuizTestKit.OpenTest(0, 0, 4);
         var q = QuizTestKit.Quiz;
         Shot(game, "1-reorder");
-        QuizTestKit.TapWords(game, ["Could", "you", "help"]);
+        QuizTestKit.TapWords(game, ["Do", "you", "have"]);
         Shot(game, "1-reorder-partly-answered");
-        QuizTestKit.TapWords(game, ["me", "find", "a", "guidebook"]);
+        QuizTestKit.TapWords(game, ["it", "in", "paperback"]);
         QuizTestKit.Next(game);
         Shot(game, "2-spelling");
         var pool = QuizTestKit.Pool();
@@ -59,7 +59,7 @@ public sealed class QuizScreenshotTests
         _ = pool;
         QuizTestKit.Next(game);
         Shot(game, "3-blanks");
-        QuizTestKit.TapWords(game, ["sold", "order"]);
+        QuizTestKit.TapWords(game, ["guidebook", "order", "paperback", "till"]);
         QuizTestKit.Next(game);
         Shot(game, "4-choice");
         game.Tap(q.myMultiAnsItem.First(o => o.no == 0).node.path);

@@ -166,7 +166,7 @@ internal static class QuizTestKit
     public static string AnswerFirstRecordAndSubmit(HeadlessGame game)
     {
         var q = Quiz;
-        TapWords(game, "Could;you;help;me;find;a;guidebook".Split(';'));
+        TapWords(game, "Do;you;have;it;in;paperback".Split(';'));
         Next(game);
         while (q.questNo < 6)
         {

@@ -217,7 +217,7 @@ public sealed class ExamPracticeTests
         game.Step();
         game.Tap("IELTSContent/Scroll/Content/Discuss/Open");
         Assert.True(game.RunUntil(() => Controller.instate.state == State.Msg, 30));
-        Assert.Equal("Exam Practice: IELTS Speaking (Level 1)", DiscussRoomTitles.ExamPractice(DataController.instate.GetLevel(0)!));
+        Assert.Equal("IELTS Speaking Practice: A2 (Level 1)", DiscussRoomTitles.ExamPractice(DataController.instate.GetLevel(0)!));
         Assert.Equal(DiscussRoomTitles.ExamPractice(DataController.instate.GetLevel(0)!), DiscusController.instate.discussList.Single(r => r.id == DiscusController.instate.nowRoom).title);
     }
 }

@@ -80,10 +80,10 @@ public sealed class MenuTests
         game.Step();
 
         // level 0: pre-test (0 counts), video, pre-test; a post-test of 0 does not count
-        Assert.Equal("3/15", c.levelBtns[0].processTxt!.text);
-        Assert.Equal("1/15", c.levelBtns[1].processTxt!.text);
-        Assert.Equal("4/50", c.allMissions_Txt.text);
-        Assert.Equal("3/15", c.GetChapterProcessStr(0));
+        Assert.Equal("3/20", c.levelBtns[0].processTxt!.text);
+        Assert.Equal("1/20", c.levelBtns[1].processTxt!.text);
+        Assert.Equal("4/60", c.allMissions_Txt.text);
+        Assert.Equal("3/20", c.GetChapterProcessStr(0));
     }
 
     [Fact]
@@ -95,9 +95,9 @@ public sealed class MenuTests
         c.ToLevel(0);
         game.Step();
         Assert.Equal(Color.Black, c.chapterBtns[0].IconImg.color);
-        Assert.Equal(["Stop 1 :", "Stop 2 :", "Stop 3 :"], c.chapterBtns.Take(3).Select(b => b.titleTxt.text));
-        Assert.Equal([true, true, false], c.chapterBtns.Take(3).Select(b => b.extentedObj!.activeSelf));
-        Assert.Equal(4, c.chapterBtns[^1].no); // the exam-practice entry: three chapters + 1
+        Assert.Equal(["Stop 1 :", "Stop 2 :", "Stop 3 :", "Stop 4 :"], c.chapterBtns.Take(4).Select(b => b.titleTxt.text));
+        Assert.Equal([true, true, true, false], c.chapterBtns.Take(4).Select(b => b.extentedObj!.activeSelf));
+        Assert.Equal(5, c.chapterBtns[^1].no); // the exam-practice entry: four chapters + 1
         Assert.NotNull(c.chapterBtns[0].IconImg.sprite);
 
         ShellTestKit.Save((0, 0, 4, 85));
