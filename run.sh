@@ -4,8 +4,14 @@
 # e.g. --screenshot out.png --after 2, or --demo-tour shots/.
 set -euo pipefail
 cd "$(dirname "$0")"
-bash scripts/setup.sh
-bash scripts/publish-desktop.sh out/desktop
+# Each check runs its own script only when its quick test in this shell fails: a second start
+# spends no time in other shells.
+checked=out/.setup-checked
+if ! { [ "$checked" -nt /var/lib/dpkg/status ] && [ "$checked" -nt scripts/setup.sh ]; }; then
+  bash scripts/setup.sh
+fi
+source scripts/publish-desktop.sh
+desktop_up_to_date out/desktop || bash scripts/publish-desktop.sh out/desktop
 bin=out/desktop/Parley.Desktop
 if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   # Pictures need no screen: the game draws them offscreen.

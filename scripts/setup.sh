@@ -24,6 +24,8 @@ packages=(
 # When every package was found and dpkg's database has not changed since, nothing can be missing.
 checked="${BASH_SOURCE[0]%/*}/../out/.setup-checked"
 if [ "$checked" -nt /var/lib/dpkg/status ] && read -r last <"$checked" && [ "$last" = "${packages[*]}" ]; then
+  # ./run.sh skips this script while the note is newer than it and dpkg's database.
+  [ "$checked" -nt "${BASH_SOURCE[0]}" ] || touch "$checked"
   exit 0
 fi
 

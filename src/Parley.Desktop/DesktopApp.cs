@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Parley.Platform;
 using Parley.Platform.Ui;
+using Parley.Shell;
 using Parley.Skia;
 using SDL;
 using SkiaSharp;
@@ -126,6 +127,7 @@ internal static unsafe class DesktopApp
                         game.Shell?.recorder.MicrophonesChanged();
                         // Start-up leaves garbage and grown heaps behind; once it has settled, hand them back.
                         game.loop.Invoke(game, "trim-memory", StartupTrimSeconds, MemoryTrim.Now);
+                        game.loop.Invoke(game, "startup-jit", StartupTrimSeconds, StartupJit.End);
                         if (options.guest)
                             game.Shell?.controller.OnSkip();
                     },
@@ -176,11 +178,15 @@ internal static unsafe class DesktopApp
         if (game.Shell?.controller is not { } shell)
             return;
         var shown = shell.oldState;
+        var tutorial = false;
         game.loop.AddUpdate(_ =>
         {
-            if (shell.oldState == shown)
+            // A closed tutorial leaves its decoded pictures behind as a screen does.
+            var tutorialOpen = IntroductionController.instate?.isOpen == true;
+            if (shell.oldState == shown && tutorialOpen == tutorial)
                 return;
             shown = shell.oldState;
+            tutorial = tutorialOpen;
             game.loop.CancelInvoke(game, "trim-memory");
             game.loop.Invoke(game, "trim-memory", ScreenTrimSeconds, MemoryTrim.Now);
         });

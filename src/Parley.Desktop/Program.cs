@@ -37,6 +37,7 @@ public static class Program
             using var logs = LogSetup.Create(paths.persistentDataPath);
             return options.micCheck is not null ? DeviceCheck.RecordMicrophone(options) : DeviceCheck.PlaySound(options);
         }
+        StartupJit.Begin(paths.persistentDataPath);
         // The in-process course server's address is asked for beside the settings, not after them.
         _port = Task.Run(CourseServerHost.FreeLoopbackPort);
         try

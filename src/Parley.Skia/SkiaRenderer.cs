@@ -263,14 +263,19 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
         }
     }
 
-    private readonly Dictionary<ShadowKey, SKImage> _shadows = [];
+    private readonly Dictionary<ShadowKey, ShadowPatch> _shadows = [];
 
     private readonly record struct ShadowKey(float w, float h, float radius, float blur, bool oval, float scale, SKColor color);
+
+    /// <summary>A blurred shadow kept as a nine-patch: <see cref="image"/> is stretched at <see cref="center"/> to <see cref="width"/> × <see cref="height"/> device pixels.</summary>
+    private sealed record ShadowPatch(SKImage image, SKRectI center, int width, int height);
 
     /// <summary>
     /// A soft shadow under a shape. Blurring is the dearest thing on a screen, so under a plain
     /// scale-and-move transform each shadow is blurred once per size, scale and colour into an
-    /// image that later frames copy at whole device pixels.
+    /// image that later frames copy at whole device pixels. Along a straight edge a blurred
+    /// rectangle is the same in every column (row), so only the corners and one column (row) of
+    /// the middle are kept, and drawing stretches the middle: a card's shadow costs kilobytes, not megabytes.
     /// </summary>
     private void DrawShadow(SKCanvas canvas, Image img, Shadow sh, float w, float h, float radius, float alpha, bool opaque)
     {
@@ -290,20 +295,7 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
         {
             if (_shadows.Count >= 128)
                 ClearShadows();
-            var pw = (int)MathF.Ceiling((w + (2 * pad)) * scale);
-            var ph = (int)MathF.Ceiling((h + (2 * pad)) * scale);
-            using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, pw), Math.Max(1, ph), SKColorType.Bgra8888, SKAlphaType.Premul));
-            var c = surface.Canvas;
-            c.Clear(SKColors.Transparent);
-            c.Scale(scale);
-            c.Translate(pad, pad);
-            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
-            using var paint = new SKPaint { IsAntialias = true, Color = color, MaskFilter = blur };
-            if (key.oval)
-                c.DrawOval(new SKRect(0, 0, w, h), paint);
-            else
-                c.DrawRoundRect(new SKRect(0, 0, w, h), radius, radius, paint);
-            shadow = surface.Snapshot();
+            shadow = BlurShadow(key, sigma, pad);
             _shadows[key] = shadow;
         }
         var origin = m.MapPoint(-pad, -pad + sh.offsetY);
@@ -316,8 +308,50 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
                 canvas.ClipRect(new SKRect(inset, inset, w - inset, h - inset), SKClipOperation.Difference);
         }
         canvas.ResetMatrix();
-        canvas.DrawImage(shadow, MathF.Round(origin.X), MathF.Round(origin.Y), new SKSamplingOptions(SKFilterMode.Nearest));
+        var (x, y) = (MathF.Round(origin.X), MathF.Round(origin.Y));
+        if (shadow.image.Width == shadow.width && shadow.image.Height == shadow.height)
+            canvas.DrawImage(shadow.image, x, y, new SKSamplingOptions(SKFilterMode.Nearest));
+        else
+            canvas.DrawImageNinePatch(shadow.image, shadow.center, new SKRect(x, y, x + shadow.width, y + shadow.height), SKFilterMode.Nearest);
         canvas.Restore();
+    }
+
+    /// <summary>
+    /// Blurs the shape of <paramref name="key"/>, shortened along each axis where it is long enough
+    /// by a whole number of device pixels, so its edges keep their place within a pixel and the
+    /// corners come out exactly as those of the whole shape would.
+    /// </summary>
+    private static ShadowPatch BlurShadow(ShadowKey key, float sigma, float pad)
+    {
+        var scale = key.scale;
+        var fullW = (int)MathF.Ceiling((key.w + (2 * pad)) * scale);
+        var fullH = (int)MathF.Ceiling((key.h + (2 * pad)) * scale);
+        // Columns further than the corner and the blur's reach from either end are all alike (an
+        // oval has no straight edge).
+        var reach = key.radius + (2 * pad);
+        var (cutW, centerX) = key.oval ? (0, fullW / 2) : Shorten(fullW, reach, scale);
+        var (cutH, centerY) = key.oval ? (0, fullH / 2) : Shorten(fullH, reach, scale);
+        var (w, h) = (key.w - (cutW / scale), key.h - (cutH / scale));
+        using var surface = SKSurface.Create(new SKImageInfo(Math.Max(1, fullW - cutW), Math.Max(1, fullH - cutH), SKColorType.Bgra8888, SKAlphaType.Premul));
+        var c = surface.Canvas;
+        c.Clear(SKColors.Transparent);
+        c.Scale(scale);
+        c.Translate(pad, pad);
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma);
+        using var paint = new SKPaint { IsAntialias = true, Color = key.color, MaskFilter = blur };
+        if (key.oval)
+            c.DrawOval(new SKRect(0, 0, w, h), paint);
+        else
+            c.DrawRoundRect(new SKRect(0, 0, w, h), key.radius, key.radius, paint);
+        return new ShadowPatch(surface.Snapshot(), new SKRectI(centerX, centerY, centerX + 1, centerY + 1), fullW, fullH);
+    }
+
+    /// <summary>How many device pixels an axis of <paramref name="full"/> pixels can lose, and the column (row) that stands for them.</summary>
+    private static (int cut, int center) Shorten(int full, float reach, float scale)
+    {
+        var ends = (int)MathF.Ceiling(reach * scale) + 1;
+        var cut = full - (2 * ends) - 1;
+        return cut >= 1 ? (cut, ends) : (0, full / 2);
     }
 
     /// <summary>The shadow blurred as it is drawn (rotated or skewed shapes).</summary>
@@ -340,8 +374,8 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
 
     private void ClearShadows()
     {
-        foreach (var image in _shadows.Values)
-            image.Dispose();
+        foreach (var shadow in _shadows.Values)
+            shadow.image.Dispose();
         _shadows.Clear();
     }
 

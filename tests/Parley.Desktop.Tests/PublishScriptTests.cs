@@ -40,6 +40,8 @@ public sealed class PublishScriptTests : IDisposable
         { "a package version changed", t => t.Write("Directory.Packages.props", "<Project>1</Project>", later: true), true },
         { "a source added", t => t.Write("src/Parley/Toast.cs", "class Toast {}"), true },
         { "a source removed", t => File.Delete(t.At("src/Parley.Desktop/Program.cs")), true },
+        { "a source's time set back", t => File.SetLastWriteTimeUtc(t.At("src/Parley/Game.cs"), new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc)), true },
+        { "a source replaced by an old copy", t => t.ReplaceWithOldCopy("src/Parley/Game.cs", "class Game { }"), true },
         { "only build output changed", t => { t.Write("src/Parley/bin/Release/Parley.dll", "new dll", later: true); t.Write("src/Parley.Desktop/obj/x.cache", "x"); }, false },
     };
 
@@ -92,6 +94,15 @@ public sealed class PublishScriptTests : IDisposable
         File.WriteAllText(path, text.ReplaceLineEndings("\n"));
         if (later)
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddSeconds(5));
+    }
+
+    /// <summary>A file made elsewhere long ago moved over <paramref name="relative"/>, its old time kept (as a restore from an archive does).</summary>
+    private void ReplaceWithOldCopy(string relative, string text)
+    {
+        var copy = At("old-copy.txt");
+        File.WriteAllText(copy, text);
+        File.SetLastWriteTimeUtc(copy, new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.Move(copy, At(relative), overwrite: true);
     }
 
     private void Touch(string relative) => File.SetLastWriteTimeUtc(At(relative), DateTime.UtcNow.AddSeconds(5));

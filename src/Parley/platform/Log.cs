@@ -42,7 +42,22 @@ public static partial class Log
     {
         foreach (var secret in Secrets.Keys)
             message = message.Replace(secret, "***", StringComparison.Ordinal);
+        // Most lines name no such field: they skip the expression, whose first use costs a
+        // twentieth of a second at start. The Kelvin sign is a 'k' to the expression.
+        if (!MayNameAField(message))
+            return message;
         return SecretField().Replace(message, m => m.Groups["key"].Value + m.Groups["sep"].Value + "***");
+    }
+
+    // Every field name of the expression below contains one of these.
+    private static readonly string[] FieldNames = ["pass", "pwd", "token", "secret"];
+
+    private static bool MayNameAField(string message)
+    {
+        foreach (var name in FieldNames)
+            if (message.Contains(name, StringComparison.OrdinalIgnoreCase))
+                return true;
+        return message.Contains('\u212A', StringComparison.Ordinal);
     }
 
     [GeneratedRegex("""(?<key>"?\b(?:password|passwd|pwd|token|loginToken|secret)\b"?)(?<sep>\s*[=:]\s*"?)[^&"\s,;}]+""", RegexOptions.IgnoreCase)]

@@ -25,9 +25,6 @@ public sealed class AudioAnalyzerController
 
     public const string WordCheckUnavailable = "word check unavailable";
 
-    /// <summary>Game seconds after the first frame before the recogniser starts loading, so the first screen comes first.</summary>
-    private const double WarmDelaySeconds = 1.0;
-
     public static AudioAnalyzerController instate = null!;
 
     private readonly FrameLoop _loop;
@@ -116,7 +113,6 @@ public sealed class AudioAnalyzerController
     {
         instate = this;
         NonDataTextList = _resources.LoadAllTexts(ReferenceFolder).OrderBy(t => t.name, StringComparer.Ordinal).ToList();
-        _loop.Invoke(this, nameof(WarmWordCheck), WarmDelaySeconds, WarmWordCheck);
     }
 
     /// <summary>Loads the recogniser on its own thread, ahead of the first take.</summary>
@@ -221,7 +217,13 @@ public sealed class AudioAnalyzerController
     }
 
     /// <summary>Shows the empty remark.</summary>
-    public void RenewUI() => ShowRemark("Remark : --");
+    public void RenewUI()
+    {
+        // A speaking question is up: the recogniser loads now, well before a take can end, and the
+        // menus do not carry its models.
+        WarmWordCheck();
+        ShowRemark("Remark : --");
+    }
 
     private void OnAnalysisEnded(AnalysisJob job)
     {

@@ -2,10 +2,11 @@ namespace Parley.Speech;
 
 /// <summary>
 /// The stored score of a take: the loudness comparison's score, held down when words were not heard.
-/// A take with fewer than four in five of its words heard stays below 0.5, so it never counts as right
-/// and its remark is "Not Bad" (one sentence of the course shares three of its four words with
-/// another); from there the cap rises to the full score, and a take with every word heard keeps its
-/// loudness score.
+/// A take with fewer than four in five of its words heard, or of its words longer than three letters,
+/// stays below 0.5, so it never counts as right and its remark is "Not Bad" (short words align almost
+/// anywhere: four in five of "I'd like a refund, please." can be heard in another sentence that
+/// ends in "please"); from there the cap rises to the full score, and a take with every word heard
+/// keeps its loudness score.
 /// </summary>
 public static class SpeakingScore
 {
@@ -14,7 +15,7 @@ public static class SpeakingScore
 
     public const float GreatScore = 0.7f;
 
-    /// <summary>Share of the words a take must have heard to be able to pass.</summary>
+    /// <summary>Share of the words, and of the longer words, a take must have heard to be able to pass.</summary>
     public const float WordsToPass = 0.8f;
 
     /// <summary>The final score from the loudness score and the words heard (null: no word check, the loudness score stands).</summary>
@@ -22,7 +23,7 @@ public static class SpeakingScore
     {
         if (words is null)
             return loudness;
-        var f = (float)words.fraction;
+        var f = (float)words.scoreFraction;
         if (f >= 1)
             return loudness;
         var low = AudioAnalyzerController.LowestScore;

@@ -5,8 +5,8 @@ namespace Parley.Speech;
 
 /// <summary>
 /// The word check's own worker threads, each owning one decoder (a decoder belongs to one thread): one
-/// aligns the sentence while the other finds the free phones of the same take, so a take is heard in
-/// the time of the longer of the two. The recogniser is loaded once, off the frame thread. Where the
+/// aligns the sentence while the others find what its words compete with in the same take (its free
+/// phones; which words beat free phones), so a take is heard in the time of the longest of the three. The recogniser is loaded once, off the frame thread. Where the
 /// library or the model is missing it says so through <see cref="problem"/> and every request answers null.
 /// </summary>
 public sealed class WordCheck : IDisposable
@@ -15,28 +15,31 @@ public sealed class WordCheck : IDisposable
 
     private readonly Worker _words;
     private readonly Worker _phones;
+    private readonly Worker _contest;
 
     public WordCheck(WordCheckSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
         _words = new Worker(settings, "word check");
         _phones = new Worker(settings, "word check phones");
+        _contest = new Worker(settings, "word check contest");
     }
 
     /// <summary>The check of the installed recogniser, loaded once per process and shared by every game.</summary>
     public static WordCheck Shared => SharedCheck.Value;
 
     /// <summary>Why there is no word check; null while it loads or when it works.</summary>
-    public string? problem => _words.problem ?? _phones.problem;
+    public string? problem => _words.problem ?? _phones.problem ?? _contest.problem;
 
     /// <summary>Completes with whether the recogniser loaded.</summary>
-    public Task<bool> loaded => Both();
+    public Task<bool> loaded => All();
 
     /// <summary>Starts loading the recogniser on the workers, if that has not begun.</summary>
     public void Warm()
     {
         _words.Start();
         _phones.Start();
+        _contest.Start();
     }
 
     /// <summary>
@@ -47,27 +50,34 @@ public sealed class WordCheck : IDisposable
     {
         Warm();
         var phones = _phones.Run(r => r?.Phones(samples, cancel), cancel);
-        return _words.Run(r => r?.Hear(samples, target, cancel, () =>
-        {
-            try
-            {
-                return phones.GetAwaiter().GetResult() ?? r.Phones(samples, cancel);
-            }
-            catch (InvalidOperationException)
-            {
-                // The other decoder failed on this take: this one works the phones out itself.
-                return r.Phones(samples, cancel);
-            }
-        }), cancel);
+        var contest = _contest.Run(r => r?.Contest(samples, target, cancel), cancel);
+        return _words.Run(r => r?.Hear(samples, target, cancel, () => new Rivals(
+            Result(phones, () => r.Phones(samples, cancel)),
+            Result(contest, () => r.Contest(samples, target, cancel)))), cancel);
     }
 
     public void Dispose()
     {
         _words.Dispose();
         _phones.Dispose();
+        _contest.Dispose();
     }
 
-    private async Task<bool> Both() => await _words.loaded.ConfigureAwait(false) & await _phones.loaded.ConfigureAwait(false);
+    /// <summary>What another worker found; worked out here instead when that worker has no recogniser or failed on the take.</summary>
+    private static T Result<T>(Task<T?> other, Func<T> here) where T : class
+    {
+        try
+        {
+            return other.GetAwaiter().GetResult() ?? here();
+        }
+        catch (InvalidOperationException)
+        {
+            return here();
+        }
+    }
+
+    private async Task<bool> All() =>
+        await _words.loaded.ConfigureAwait(false) & await _phones.loaded.ConfigureAwait(false) & await _contest.loaded.ConfigureAwait(false);
 
     /// <summary>One thread with one recogniser, running what it is given in order.</summary>
     private sealed class Worker(WordCheckSettings settings, string name) : IDisposable

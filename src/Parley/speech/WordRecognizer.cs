@@ -55,7 +55,7 @@ public sealed class WordRecognizer : IDisposable
     private const int ShortWord = 4;
 
     /// <summary>Letters of a word so short that it needs a longer neighbour heard to count.</summary>
-    private const int TinyWord = 3;
+    public const int TinyWord = 3;
 
     private readonly SphinxDecoder _decoder;
     private readonly WordCheckSettings _settings;
@@ -113,33 +113,60 @@ public sealed class WordRecognizer : IDisposable
     }
 
     /// <summary>
-    /// The words of <paramref name="target"/> heard in 16 kHz samples, with the decoding time. The free
-    /// phones of the take come from <paramref name="phones"/> when another decoder is working them out
-    /// meanwhile, else from this one.
+    /// The words of <paramref name="target"/> heard in 16 kHz samples, with the decoding time. What
+    /// the words compete with comes from <paramref name="rivals"/> when another decoder is working it
+    /// out meanwhile, else from this one.
     /// </summary>
-    public WordsHeard Hear(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default, Func<List<SphinxSegment>>? phones = null)
+    public WordsHeard Hear(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default, Func<Rivals>? rivals = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         var watch = Stopwatch.StartNew();
-        var checkable = new bool[target.Count];
-        for (var i = 0; i < target.Count; i++)
-            checkable[i] = Knows(target.keys[i]);
+        var checkable = Checkable(target);
         var heard = new bool[target.Count];
         if (samples.Length > 0 && checkable.Any(c => c))
         {
-            var aligned = Align(samples, target, checkable, optional: false, cancel);
-            var free = phones?.Invoke() ?? Phones(samples, cancel);
+            var aligned = Align(samples, target, checkable, Fit.Forced, cancel);
             var whole = aligned.Exists(a => target.keys.Contains(a.word));
             if (!whole)
             {
                 // The whole sentence did not align: align its words as optional ones, so that one word
                 // not said does not lose the others.
-                aligned = Align(samples, target, checkable, optional: true, cancel);
+                aligned = Align(samples, target, checkable, Fit.Optional, cancel);
             }
-            var scores = Scores(Slots(target, checkable, aligned), free);
-            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole);
+            var against = rivals?.Invoke() ?? Rivals(samples, target, cancel);
+            var scores = Scores(Slots(target, checkable, aligned), against.phones);
+            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, against.contested);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>What the words of <paramref name="target"/> are measured against in 16 kHz samples.</summary>
+    public Rivals Rivals(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default) =>
+        new(Phones(samples, cancel), Contest(samples, target, cancel));
+
+    /// <summary>
+    /// Per word of <paramref name="target"/>, whether it beats free phones somewhere in 16 kHz samples
+    /// when the words and the phones may follow each other freely: a word not said loses to the phones.
+    /// </summary>
+    public bool[] Contest(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var checkable = Checkable(target);
+        var won = new bool[target.Count];
+        if (samples.Length == 0 || !checkable.Any(c => c))
+            return won;
+        var winners = Align(samples, target, checkable, Fit.Contested, cancel).Select(s => s.word).ToHashSet(StringComparer.Ordinal);
+        for (var i = 0; i < won.Length; i++)
+            won[i] = checkable[i] && winners.Contains(target.keys[i]);
+        return won;
+    }
+
+    private bool[] Checkable(TargetWords target)
+    {
+        var checkable = new bool[target.Count];
+        for (var i = 0; i < target.Count; i++)
+            checkable[i] = Knows(target.keys[i]);
+        return checkable;
     }
 
     /// <summary>The best free sequence of phones in 16 kHz samples.</summary>
@@ -151,22 +178,25 @@ public sealed class WordRecognizer : IDisposable
     }
 
     /// <summary>
-    /// Which words count as heard: those that sound within <paramref name="threshold"/> of free phones;
-    /// and, when the whole sentence aligned, a short word between heard words, as it is often run into
-    /// them ("get to the").
+    /// Which words count as heard: those that sound within <paramref name="threshold"/> of free phones
+    /// and, when longer than a few letters, also won their place against free phones
+    /// (<paramref name="contested"/>; a word forced onto speech that is another word can sound close
+    /// enough there, as "sore" in "reservation"); and, when the whole sentence aligned, a short word
+    /// between heard words, as it is often run into them ("get to the").
     /// </summary>
-    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold, bool rescueShortWords = true)
+    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold, bool rescueShortWords = true, IReadOnlyList<bool>? contested = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
         ArgumentNullException.ThrowIfNull(scores);
+        bool Won(int i) => contested is null || contested[i] || target.keys[i].Length <= TinyWord;
         var clear = new bool[target.Count];
         for (var i = 0; i < clear.Length; i++)
-            clear[i] = checkable[i] && scores[i] > threshold;
+            clear[i] = checkable[i] && scores[i] > threshold && Won(i);
         var heard = (bool[])clear.Clone();
         for (var i = 0; i < heard.Length && heard.Length > 1 && rescueShortWords; i++)
         {
-            if (heard[i] || !checkable[i] || double.IsNegativeInfinity(scores[i]) || target.keys[i].Length > ShortWord)
+            if (heard[i] || !checkable[i] || double.IsNegativeInfinity(scores[i]) || target.keys[i].Length > ShortWord || !Won(i))
                 continue;
             heard[i] = (i == 0 || clear[i - 1]) && (i == heard.Length - 1 || clear[i + 1]);
         }
@@ -246,26 +276,35 @@ public sealed class WordRecognizer : IDisposable
         return scores;
     }
 
-    private List<SphinxSegment> Align(ReadOnlySpan<short> samples, TargetWords target, IReadOnlyList<bool> checkable, bool optional, CancellationToken cancel)
+    private List<SphinxSegment> Align(ReadOnlySpan<short> samples, TargetWords target, IReadOnlyList<bool> checkable, Fit fit, CancellationToken cancel)
     {
-        if (!_decoder.UseGrammar(SearchName, Grammar(target, checkable, optional)))
+        if (!_decoder.UseGrammar(SearchName, Grammar(target, checkable, fit)))
             throw new InvalidOperationException("the recogniser refused the sentence's grammar");
         return _decoder.Decode(samples, cancel);
     }
 
-    /// <summary>The JSGF grammar: the sentence's words in order (each optional when asked), free phones allowed before and after.</summary>
-    public static string Grammar(TargetWords target, IReadOnlyList<bool> checkable, bool optional)
+    /// <summary>The JSGF grammar: the sentence's words in order, as <paramref name="fit"/> says, free phones allowed before and after.</summary>
+    public static string Grammar(TargetWords target, IReadOnlyList<bool> checkable, Fit fit)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
         var sb = new StringBuilder("#JSGF V1.0;\ngrammar take;\n<phone> = ");
         sb.AppendJoin(" | ", PhoneSet.Select(p => LoopPrefix + p.ToLowerInvariant()));
+        if (fit == Fit.Contested)
+        {
+            // One loop in which each word competes with the phones anywhere: far cheaper than a loop per word.
+            sb.Append(";\npublic <take> = (<phone>");
+            foreach (var key in target.keys.Where((_, i) => checkable[i]).Distinct())
+                sb.Append(" | ").Append(key);
+            sb.Append(")+;\n");
+            return sb.ToString();
+        }
         sb.Append(";\npublic <take> = [<phone>+]");
         for (var i = 0; i < target.Count; i++)
         {
             if (!checkable[i])
                 sb.Append(" [<phone>+]");
-            else if (optional)
+            else if (fit == Fit.Optional)
                 sb.Append(" [").Append(target.keys[i]).Append(']');
             else
                 sb.Append(' ').Append(target.keys[i]);
@@ -275,4 +314,20 @@ public sealed class WordRecognizer : IDisposable
     }
 
     public void Dispose() => _decoder.Dispose();
+}
+
+/// <summary>What the words of a sentence are measured against: the take's free phones, and per word whether it beat free phones for its place.</summary>
+public sealed record Rivals(List<SphinxSegment> phones, IReadOnlyList<bool> contested);
+
+/// <summary>How the words of a sentence are laid over a take.</summary>
+public enum Fit
+{
+    /// <summary>Every word, in order: each word finds its best place even where it was not said.</summary>
+    Forced,
+
+    /// <summary>Each word may be left out.</summary>
+    Optional,
+
+    /// <summary>Words and free phones in any order, whichever sounds better: a word not said loses to the phones.</summary>
+    Contested,
 }

@@ -81,4 +81,14 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("name=ann&password=***&x=1", Log.Redact("name=ann&password=hunter2&x=1"));
         Assert.Equal("{\"token\":\"***\"}", Log.Redact("{\"token\":\"zzz999\"}"));
     }
+
+    [Theory]
+    [InlineData("PASSWORD = hunter2", "PASSWORD = ***")]
+    [InlineData("loginToken:abc123 sent", "loginToken:*** sent")]
+    [InlineData("Passwd=x1;pwd=y2", "Passwd=***;pwd=***")]
+    [InlineData("api Secret: s3cr3t", "api Secret: ***")]
+    [InlineData("to\u212Aen=abc", "to\u212Aen=***")] // the Kelvin sign is a 'k' to a case-blind match
+    [InlineData("course loaded: 3 levels", "course loaded: 3 levels")]
+    [InlineData("a passing remark", "a passing remark")]
+    public void Field_values_are_masked_whatever_the_case(string line, string logged) => Assert.Equal(logged, Log.Redact(line));
 }

@@ -33,6 +33,10 @@ public sealed class WordCheckTests : IDisposable
         { "espeak-ng", "en-gb", "thank you for your time", "can I have a window seat" },
         { "flite", "slt", "how do I get to the museum", "is the flat still available" },
         { "flite", "rms", "a large latte please", "I have a sore throat" },
+        // Sentences sharing words, where a word not said used to be heard in the other's speech.
+        { "flite", "awb", "can I have a window seat", "I have a sore throat" },
+        { "flite", "rms", "I have a reservation", "I have a sore throat" },
+        { "flite", "slt", "can I have a window seat", "I have a reservation" },
     };
 
     [Theory]
@@ -50,7 +54,7 @@ public sealed class WordCheckTests : IDisposable
         var saidWords = TargetWords.Of(said).keys.ToHashSet();
         var heardOutside = wrong.words!.heardWords.Count(w => !saidWords.Contains(TargetWords.Key(w)));
         Assert.True(heardOutside <= 1, $"{other} in a take of {said}: {string.Join(" ", wrong.words.heardWords)}");
-        Assert.True(SpeakingScore.Combine(1f, wrong.words) < SpeakingScore.PassScore);
+        Assert.True(SpeakingScore.Combine(1f, wrong.words) < SpeakingScore.PassScore, $"{other} in a take of {said}: {wrong.words.summary}");
         Assert.InRange(right.words.seconds, 0, clip.length); // decoded faster than it was said
     }
 
@@ -114,6 +118,47 @@ public sealed class WordCheckTests : IDisposable
         _ = row; // names the case in the test list
         var target = TargetWords.Of("how do I get to the museum");
         var heard = WordRecognizer.Heard(target, Enumerable.Repeat(true, target.Count).ToArray(), scores, -150, wholeAligned);
+        Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
+    }
+
+    public static TheoryData<string, bool[], string> PassRules => new()
+    {
+        { "every word heard keeps the score", [true, true, true, true, true], "Great" },
+        { "a short word missed still passes", [false, true, true, true, true], "Great" },
+        { "a long word missed of three does not", [true, true, true, true, false], "Not Bad" },
+        { "nor do the short words and one long word", [true, true, true, false, false], "Not Bad" },
+        { "nor a take with only the long words", [false, true, false, true, true], "Not Bad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassRules))]
+    public void A_take_passes_on_most_of_its_words_and_most_of_its_longer_words(string row, bool[] heard, string remark)
+    {
+        _ = row;
+        var target = TargetWords.Of("I'd like a refund, please.");
+        var words = new WordsHeard(target.shown, heard, Enumerable.Repeat(true, target.Count).ToArray(), 0);
+
+        var score = SpeakingScore.Combine(1f, words);
+
+        Assert.Equal(remark, SpeakingScore.Remark(score));
+        Assert.Equal(remark != "Not Bad", score >= SpeakingScore.PassScore);
+    }
+
+    public static TheoryData<string, bool[], string> ContestRules => new()
+    {
+        { "every word won its place", [true, true, true, true, true], "I have a sore throat" },
+        { "a longer word that lost to free phones is not heard", [true, true, true, false, true], "I have a throat" },
+        { "words of up to three letters need not win", [false, true, false, true, true], "I have a sore throat" },
+        { "nor anchor a run when the longer word lost", [true, false, true, false, false], "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ContestRules))]
+    public void Longer_words_count_only_when_they_beat_free_phones(string row, bool[] contested, string expected)
+    {
+        _ = row;
+        var target = TargetWords.Of("I have a sore throat");
+        var heard = WordRecognizer.Heard(target, Enumerable.Repeat(true, target.Count).ToArray(), [-10, -20, -30, -40, -50], -150, rescueShortWords: true, contested);
         Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
     }
 
