@@ -16,6 +16,10 @@ cleanup() {
   [ -x scripts/pg-test.sh ] && [ -d "$work/pg" ] && bash scripts/pg-test.sh stop "$work/pg" >/dev/null 2>&1
   [ -d "$work/sshd" ] && bash scripts/sshd-test.sh stop "$work/sshd" >/dev/null 2>&1
   for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done
+  # A browser still writing its profile as it ends would leave files behind: wait for each to go.
+  for p in "${pids[@]}"; do
+    for _ in $(seq 50); do kill -0 "$p" 2>/dev/null || break; sleep 0.1; done
+  done
   rm -rf "$work"
 }
 trap cleanup EXIT INT TERM

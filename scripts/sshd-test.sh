@@ -2,10 +2,12 @@
 # A throw-away sshd on a free loopback port with a throw-away SFTP account, for the recordings
 # upload tests. The account is locked the way the deployment's should be: chrooted, SFTP only,
 # allowed to write into var/www/html/Audio but not to list it, read back, rename or delete
-# (no readdir, files made 0200, no remove or rename requests).
+# (no readdir, files made 0200, no remove or rename requests). A second account only reads, from
+# var/www/html/Recordings: the course server's teachers' pages read recordings over SFTP with it.
 #   scripts/sshd-test.sh start DIR  -> prints KEY=VALUE lines (also in DIR/env) for the tests:
 #                                     PARLEY_TEST_SFTP_HOST, _PORT, _USER, _PASSWORD, _FINGERPRINT, _DIR,
-#                                     _IMGS, _POEM (the other directories on this machine)
+#                                     _IMGS, _POEM (the other directories on this machine),
+#                                     _READER_USER, _READER_PASSWORD, _READER_DIR (the reading account)
 #   scripts/sshd-test.sh stop DIR   -> stops that sshd by its pid, removes the account and its files
 # Needs root (it adds a system user).
 set -euo pipefail
@@ -31,6 +33,10 @@ start() {
   user="parley_sftp_$(head -c 5 /dev/urandom | od -An -tx1 | tr -d ' \n')"
   password=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24)
   echo "$user" > "$dir/user"
+  local reader reader_password
+  reader="parley_sftr_${user#parley_sftp_}"
+  reader_password=$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24)
+  echo "$reader" > "$dir/reader"
   chroot="$chroot_base/$user"
   echo "$chroot" > "$dir/chroot"
 
@@ -40,11 +46,14 @@ start() {
 
   useradd --system --no-create-home --home-dir / --shell /usr/sbin/nologin "$user"
   echo "$user:$password" | chpasswd
+  useradd --system --no-create-home --home-dir / --shell /usr/sbin/nologin "$reader"
+  echo "$reader:$reader_password" | chpasswd
 
   # Every part of a chroot path must be root's and writable by nobody else.
   install -d -m 0755 -o root -g root "$chroot_base" "$chroot" "$chroot/var" "$chroot/var/www" "$chroot/var/www/html"
   install -d -m 0700 -o "$user" -g "$user" "$chroot/var/www/html/Audio" "$chroot/var/www/html/Poem_Audio_W"
   install -d -m 0755 -o root -g root "$chroot/var/www/html/Imgs"
+  install -d -m 0750 -o root -g "$reader" "$chroot/var/www/html/Recordings"
   install -d -m 0755 /run/sshd
 
   local port started=0
@@ -62,7 +71,7 @@ PubkeyAuthentication no
 AuthorizedKeysFile none
 UsePAM no
 PermitRootLogin no
-AllowUsers $user
+AllowUsers $user $reader
 AllowTcpForwarding no
 AllowAgentForwarding no
 X11Forwarding no
@@ -72,6 +81,9 @@ Subsystem sftp internal-sftp
 Match User $user
   ChrootDirectory $chroot
   ForceCommand internal-sftp -u 0577 -P readdir,remove,rmdir,rename,posix-rename,symlink,hardlink,copy-data
+Match User $reader
+  ChrootDirectory $chroot
+  ForceCommand internal-sftp -R
 CONF
     /usr/sbin/sshd -t -f "$dir/sshd_config" 2>"$dir/sshd.log" || { cat "$dir/sshd.log" >&2; exit 1; }
     setsid /usr/sbin/sshd -D -e -f "$dir/sshd_config" >>"$dir/sshd.log" 2>&1 < /dev/null &
@@ -92,6 +104,9 @@ CONF
       echo "PARLEY_TEST_SFTP_DIR=$chroot/var/www/html/Audio"
       echo "PARLEY_TEST_SFTP_IMGS=$chroot/var/www/html/Imgs"
       echo "PARLEY_TEST_SFTP_POEM=$chroot/var/www/html/Poem_Audio_W"
+      echo "PARLEY_TEST_SFTP_READER_USER=$reader"
+      echo "PARLEY_TEST_SFTP_READER_PASSWORD=$reader_password"
+      echo "PARLEY_TEST_SFTP_READER_DIR=$chroot/var/www/html/Recordings"
     } > "$dir/env" )
   cat "$dir/env"
 }
@@ -111,6 +126,11 @@ stop() {
     user=$(cat "$dir/user")
     # -f: a session the tests left open must not keep the account alive.
     id "$user" >/dev/null 2>&1 && userdel -f "$user" 2>/dev/null || true
+  fi
+  if [ -f "$dir/reader" ]; then
+    local reader
+    reader=$(cat "$dir/reader")
+    id "$reader" >/dev/null 2>&1 && userdel -f "$reader" 2>/dev/null || true
   fi
   if [ -f "$dir/chroot" ]; then
     local chroot

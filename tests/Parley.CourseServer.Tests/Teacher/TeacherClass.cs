@@ -42,15 +42,18 @@ public sealed class TeacherClass : IAsyncDisposable
     /// <summary>Chapter numbers of level 1's first two chapters, as the game sends them with a quiz.</summary>
     public (int first, int second) ChapterIds { get; private set; }
 
-    public static async Task<TeacherClass> StartAsync(string backend = "sqlite", Action<CourseServerOptions>? change = null)
+    /// <param name="recordingsOverSftp">the folder (on this machine) that the server's SFTP settings in <paramref name="change"/> reach; null: a local recordings folder</param>
+    public static async Task<TeacherClass> StartAsync(string backend = "sqlite", Action<CourseServerOptions>? change = null, string? recordingsOverSftp = null)
     {
-        var recordings = Path.Combine(Path.GetTempPath(), "parley-rec-" + Guid.NewGuid().ToString("N"));
+        var recordings = Path.Combine(recordingsOverSftp ?? Path.GetTempPath(), "parley-rec-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(recordings);
         var server = await TestServer.StartAsync(backend, o =>
         {
             o.CourseDirectory = Course;
-            o.Teachers.RecordingsDirectory = recordings;
+            o.Teachers.RecordingsDirectory = recordingsOverSftp is null ? recordings : "";
             change?.Invoke(o);
+            if (recordingsOverSftp is not null)
+                o.Teachers.SftpDirectory += Path.GetFileName(recordings) + "/";
         });
         var fixture = new TeacherClass(server, recordings);
         try

@@ -89,7 +89,24 @@ public sealed class TeacherPageTests
         await Shot(page, "class-desktop.png");
         await page.SetViewportSizeAsync(390, 844);
         await Shot(page, "class-phone.png");
+        // 200 % zoom of a 1280-pixel window: the page reflows into half the width.
+        await page.SetViewportSizeAsync(640, 450);
+        await page.Locator("#grid").ScrollIntoViewIfNeededAsync();
+        await page.ScreenshotAsync(new PageScreenshotOptions { Path = Path.Combine(Shots, "class-zoom-200-grid.png") });
         await page.SetViewportSizeAsync(1280, 900);
+        await page.EmulateMediaAsync(new PageEmulateMediaOptions { Media = Media.Print });
+        Assert.False(await page.IsVisibleAsync("form.filters"));
+        Assert.True(await page.IsVisibleAsync("#grid"));
+        await Shot(page, "class-print.png");
+        await page.EmulateMediaAsync(new PageEmulateMediaOptions { Media = Media.Screen });
+
+        // By keyboard alone: the skip link first, then on into the page; a learner's page opens with Enter.
+        await page.Keyboard.PressAsync("Tab");
+        Assert.Equal("Skip to the page", await page.EvaluateAsync<string>("document.activeElement.innerText"));
+        await page.FocusAsync("#grid tbody th.name a >> text=Ana");
+        await page.Keyboard.PressAsync("Enter");
+        await page.WaitForURLAsync($"**/teacher/learners/{fixture.Ana.id}");
+        await page.GotoAsync(fixture.Server.Host.BaseUrl + "/teacher/classes/7A");
 
         // Ana's page: the tests with each answer, and her spoken answer plays.
         await page.ClickAsync("#grid tbody th.name a >> text=Ana");

@@ -10,7 +10,7 @@ namespace Parley.CourseServer.Tests.Teacher;
 [Collection("Game")]
 public sealed partial class TeacherProbeTests
 {
-    private sealed class Probe : IDisposable
+    internal sealed class Probe : IDisposable
     {
         private readonly HttpClient _http;
 
@@ -161,6 +161,29 @@ public sealed partial class TeacherProbeTests
             var reply = await probe.Send(HttpMethod.Post, "/teacher/sign-out", session, body);
             Assert.Equal(HttpStatusCode.BadRequest, reply.StatusCode);
         }
+    }
+
+    [Fact]
+    public async Task Failed_sign_ins_back_off_as_the_games_logins_do_and_count_with_them()
+    {
+        await using var fixture = await TeacherClass.StartAsync(change: o =>
+        {
+            o.RateLimits.LoginPerName = 2;
+            o.RateLimits.BackoffSeconds = 600;
+        });
+        using var probe = new Probe(fixture.Server.Host);
+        var form = await probe.Send(HttpMethod.Get, "/teacher/sign-in");
+        var signin = $"{TeacherSession.SignInCookie}={CookieOf(form, TeacherSession.SignInCookie)}";
+        var key = FormKey(await form.Content.ReadAsStringAsync());
+        Task<HttpResponseMessage> SignIn(string psw) => probe.Send(HttpMethod.Post, "/teacher/sign-in", signin,
+            new FormUrlEncodedContent([new(TeacherSession.FormKeyField, key), new("user", "lee"), new("psw", psw)]));
+
+        // One failure through the game's login, one here: the next try of this address must wait, even with the right password.
+        Assert.Contains("error", (await fixture.Server.Client.Done(fixture.Server.Client.Api.Login("lee", "wrong1"))).text, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SignIn("wrong2")).StatusCode);
+        var limited = await SignIn(TeacherClass.Password);
+        Assert.Equal((HttpStatusCode)429, limited.StatusCode);
+        Assert.Contains("Too many failed attempts", await limited.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     [Theory]
