@@ -24,10 +24,21 @@ public sealed record WordCheckSettings
 
     /// <summary>
     /// How much worse per frame the whole sentence, as aligned, may sound than free phones over its
-    /// frames before each of its longer words must itself come this close to count as heard; −∞ turns
-    /// the sentence check off.
+    /// frames before each of its longer words must clear <see cref="strictThreshold"/> to count as
+    /// heard; −∞ turns this part off.
     /// </summary>
-    public double sentenceThreshold { get; init; } = -40;
+    public double sentenceThreshold { get; init; } = -50;
+
+    /// <summary>
+    /// Share of the take's speech (its free phones other than silence and noise) that must lie within
+    /// the aligned sentence for the sentence to explain the take; below it, as below
+    /// <see cref="sentenceThreshold"/>, each longer word must clear <see cref="sentenceThreshold"/>
+    /// itself. 0 turns this part off.
+    /// </summary>
+    public double sentenceShare { get; init; } = 0.8;
+
+    /// <summary>The stricter bar a longer word of a sentence that failed its check must clear.</summary>
+    public double strictThreshold { get; init; } = -40;
 
     /// <summary>
     /// Share of a word's aligned frames the contest decode must give to that same word for the word to
@@ -154,10 +165,10 @@ public sealed class WordRecognizer : IDisposable
             // also win the contest where they were laid, and sound right together.
             var sentence = checkable.Count(c => c) > 1;
             var contested = sentence ? WonPlaces(target, slots, against.contest, _settings.placeShare) : null;
-            // A sentence that as a whole sounds much worse than free phones is partly another sentence:
-            // then each longer word must sound that close on its own.
-            var verified = !sentence || SentenceScore(slots, against.phones) >= _settings.sentenceThreshold;
-            double? longThreshold = verified ? null : Math.Max(_settings.heardThreshold, _settings.sentenceThreshold);
+            // A sentence that as a whole sounds much worse than free phones, or leaves much of the take's
+            // speech outside it, is partly another sentence: then each longer word must sound close on its own.
+            var verified = !sentence || (SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones) >= _settings.sentenceShare);
+            double? longThreshold = verified ? null : Math.Max(_settings.heardThreshold, _settings.strictThreshold);
             heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested, longThreshold);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
@@ -336,6 +347,23 @@ public sealed class WordRecognizer : IDisposable
             scores[j] = (seg.acousticScore - FreeScore(seg, phones)) / Frames(seg);
         }
         return scores;
+    }
+
+    /// <summary>
+    /// Share of the speech in the free phones (all but silence and noise) that lies from the first
+    /// aligned word to the last: a take of the sentence has little speech outside it; 0 when none aligned.
+    /// </summary>
+    public static double SpeechWithin(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(phones);
+        var aligned = slots.OfType<SphinxSegment>().ToList();
+        var speech = phones.Where(p => p.word != "SIL" && !p.word.StartsWith('+')).ToList();
+        var total = speech.Sum(Frames);
+        if (aligned.Count == 0 || total == 0)
+            return 0;
+        var span = new SphinxSegment("", aligned.Min(a => a.startFrame), aligned.Max(a => a.endFrame), 0);
+        return (double)speech.Sum(p => Overlap(p, span)) / total;
     }
 
     /// <summary>The free phones' acoustic score over the frames of <paramref name="seg"/>, each phone counted by its share in them.</summary>

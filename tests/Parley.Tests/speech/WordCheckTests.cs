@@ -39,7 +39,7 @@ public sealed class WordCheckTests : IDisposable
     }
 
     /// <summary>The word check as it was before sentences were verified: a contest won anywhere in the take, no check of the sentence as a whole.</summary>
-    private static readonly Lazy<WordCheck> Unverified = new(() => new WordCheck(new WordCheckSettings { sentenceThreshold = double.NegativeInfinity, placeShare = 0 }));
+    private static readonly Lazy<WordCheck> Unverified = new(() => new WordCheck(new WordCheckSettings { sentenceThreshold = double.NegativeInfinity, sentenceShare = 0, placeShare = 0 }));
 
     private static TakeHearing Hear(AudioClip clip, string sentence, WordCheck? check = null) =>
         TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, check ?? WordCheck.Shared, TargetWords.Of(sentence));
@@ -77,7 +77,9 @@ public sealed class WordCheckTests : IDisposable
 
     /// <summary>
     /// Sentences sharing "I'd like … please" or "a … please" with the target, whose every target word
-    /// the unverified check heard: "refund" laid over "to send" or "latte with", "please" over "this".
+    /// the unverified check heard. The first and the last are stopped by the contest's place (a longer
+    /// word laid where the contest put it only in part, or somewhere else), the second by the share of
+    /// the take's speech the sentence leaves outside it ("parcel to Spain").
     /// </summary>
     public static TheoryData<string, string, bool, string> PartlyLikeTheTarget => new()
     {
@@ -267,6 +269,17 @@ public sealed class WordCheckTests : IDisposable
         // (−100 − (−100)) + (−300 − (−100)) over 20 frames; the silence after lies outside the words.
         Assert.Equal(-10, WordRecognizer.SentenceScore(slots, phones), 6);
         Assert.Equal(double.NegativeInfinity, WordRecognizer.SentenceScore([null, null], phones));
+    }
+
+    [Fact]
+    public void The_share_of_speech_within_the_sentence_leaves_out_silence_and_noise()
+    {
+        SphinxSegment?[] slots = [Seg("i'd", 10, 19), null, Seg("please", 30, 39)];
+        SphinxSegment[] phones = [Seg("SIL", 0, 9), Seg("AY", 10, 24), Seg("+NSN+", 25, 29), Seg("P", 30, 39), Seg("S", 40, 49), Seg("SIL", 50, 99)];
+
+        // AY and P lie within frames 10 … 39, S after them: 25 of 35 frames of speech.
+        Assert.Equal(25.0 / 35, WordRecognizer.SpeechWithin(slots, phones), 6);
+        Assert.Equal(0, WordRecognizer.SpeechWithin([null, null], phones));
     }
 
     public static TheoryData<string, double?, double[], string> SentenceRules => new()
