@@ -167,7 +167,7 @@ public sealed class WordRecognizer : IDisposable
             var contested = sentence ? WonPlaces(target, slots, against.contest, _settings.placeShare) : null;
             // A sentence that as a whole sounds much worse than free phones, or leaves much of the take's
             // speech outside it, is partly another sentence: then each longer word must sound close on its own.
-            var verified = !sentence || (SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones) >= _settings.sentenceShare);
+            var verified = !sentence || (SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones, FramePower(samples)) >= _settings.sentenceShare);
             double? longThreshold = verified ? null : Math.Max(_settings.heardThreshold, _settings.strictThreshold);
             heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested, longThreshold);
         }
@@ -351,19 +351,48 @@ public sealed class WordRecognizer : IDisposable
 
     /// <summary>
     /// Share of the speech in the free phones (all but silence and noise) that lies from the first
-    /// aligned word to the last: a take of the sentence has little speech outside it; 0 when none aligned.
+    /// aligned word to the last, each frame weighted by its <paramref name="power"/> (every frame alike
+    /// without it): a take of the sentence has little speech outside it, and quieter voices in the
+    /// room behind the learner's weigh little; 0 when none aligned.
     /// </summary>
-    public static double SpeechWithin(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones)
+    public static double SpeechWithin(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones, IReadOnlyList<double>? power = null)
     {
         ArgumentNullException.ThrowIfNull(slots);
         ArgumentNullException.ThrowIfNull(phones);
         var aligned = slots.OfType<SphinxSegment>().ToList();
-        var speech = phones.Where(p => p.word != "SIL" && !p.word.StartsWith('+')).ToList();
-        var total = speech.Sum(Frames);
-        if (aligned.Count == 0 || total == 0)
+        if (aligned.Count == 0)
             return 0;
-        var span = new SphinxSegment("", aligned.Min(a => a.startFrame), aligned.Max(a => a.endFrame), 0);
-        return (double)speech.Sum(p => Overlap(p, span)) / total;
+        int first = aligned.Min(a => a.startFrame), last = aligned.Max(a => a.endFrame);
+        double Weight(int f) => power is null ? 1 : f < power.Count ? power[f] : 0;
+        double total = 0, within = 0;
+        foreach (var p in phones.Where(p => p.word != "SIL" && !p.word.StartsWith('+')))
+        {
+            for (var f = p.startFrame; f <= p.endFrame; f++)
+            {
+                total += Weight(f);
+                if (f >= first && f <= last)
+                    within += Weight(f);
+            }
+        }
+        return total > 0 ? within / total : 0;
+    }
+
+    /// <summary>Samples per frame of the recogniser (10 ms).</summary>
+    private const int FrameSamples = SphinxDecoder.SampleRate / 100;
+
+    /// <summary>Mean power of each 10 ms frame of 16 kHz samples, in the recogniser's frames.</summary>
+    public static double[] FramePower(ReadOnlySpan<short> samples)
+    {
+        var power = new double[(samples.Length + FrameSamples - 1) / FrameSamples];
+        for (var f = 0; f < power.Length; f++)
+        {
+            var frame = samples.Slice(f * FrameSamples, Math.Min(FrameSamples, samples.Length - (f * FrameSamples)));
+            double sum = 0;
+            foreach (var x in frame)
+                sum += (double)x * x;
+            power[f] = sum / frame.Length;
+        }
+        return power;
     }
 
     /// <summary>The free phones' acoustic score over the frames of <paramref name="seg"/>, each phone counted by its share in them.</summary>

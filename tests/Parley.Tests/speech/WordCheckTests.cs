@@ -282,6 +282,27 @@ public sealed class WordCheckTests : IDisposable
         Assert.Equal(0, WordRecognizer.SpeechWithin([null, null], phones));
     }
 
+    [Fact]
+    public void Quieter_speech_outside_the_sentence_weighs_less_than_the_learners_own()
+    {
+        SphinxSegment?[] slots = [Seg("i'd", 10, 19), Seg("please", 20, 29)];
+        SphinxSegment[] phones = [Seg("AY", 10, 29), Seg("S", 30, 49)];
+        // The sentence's frames loud, the voice after it 10 dB quieter.
+        var power = Enumerable.Range(0, 50).Select(f => f < 30 ? 1000.0 : 100.0).ToArray();
+
+        Assert.Equal(0.5, WordRecognizer.SpeechWithin(slots, phones), 6);
+        Assert.Equal(20 * 1000.0 / ((20 * 1000.0) + (20 * 100.0)), WordRecognizer.SpeechWithin(slots, phones, power), 6);
+    }
+
+    [Fact]
+    public void Frame_power_is_the_mean_square_of_each_10_ms()
+    {
+        var samples = Enumerable.Repeat((short)100, 160).Concat(Enumerable.Repeat((short)-10, 80)).ToArray();
+
+        Assert.Equal([10000.0, 100.0], WordRecognizer.FramePower(samples));
+        Assert.Empty(WordRecognizer.FramePower([]));
+    }
+
     public static TheoryData<string, double?, double[], string> SentenceRules => new()
     {
         { "a sentence that sounds right as a whole keeps the words' own bar", null, [-50, -50, -50, -50, -50], "I have a sore throat" },
