@@ -155,6 +155,8 @@ internal sealed class DesktopOptions
                     break;
             }
         }
+        if (o.video is not null && o.bench == BenchScene.Drag)
+            throw new ArgumentException($"--video goes with --bench {BenchScene.Menu}, not {BenchScene.Drag}");
         o.configArgs = [.. rest];
         return o;
     }
