@@ -77,6 +77,15 @@ if [ -x /usr/bin/chromium ]; then
 fi
 
 dotnet build Parley.sln -nologo -v quiet 2>&1 | grep -E "error|warn" && { echo "0 passed, 1 failed"; exit 1; }
+# The game as players get it, compiled ahead of time by the script ./run.sh uses (nothing is done
+# when it is up to date): its own tests run it.
+if ! bash scripts/publish-desktop.sh out/desktop >"$work/publish.log" 2>&1 || grep -qE "warning|error" "$work/publish.log"; then
+  grep -E "warning|error" "$work/publish.log" | head -20
+  echo "the game could not be published (out/desktop)"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+export PARLEY_TEST_PUBLISHED="$root/out/desktop/Parley.Desktop"
 # The tests' throw-away files go under the run's own directory, removed with it whatever happened.
 mkdir -p "$work/tmp"
 TMPDIR="$work/tmp" dotnet test Parley.sln --no-build -nologo --logger "trx" --results-directory "$results" -- RunConfiguration.TestSessionTimeout=1800000 2>&1 \

@@ -43,7 +43,7 @@ fi
 if [ -x "$out/Parley.Desktop" ]; then
   echo "build: sources changed since the last build; building the game again ..."
 else
-  echo "build: building the game (the first time takes a minute or two: packages are restored) ..."
+  echo "build: building the game (the first time takes a minute or two: packages are restored and the game is compiled to native code) ..."
 fi
 started=$SECONDS
 # A publish that fails or is interrupted leaves no stamp, so the next start builds again. The

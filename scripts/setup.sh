@@ -5,6 +5,8 @@
 set -euo pipefail
 
 packages=(
+  # the game's native compilation (the ahead-of-time compiler links with clang)
+  clang
   # window, input and screenshots under a virtual screen
   xvfb xdotool libgl1-mesa-dri x11-utils
   # interface fonts: Latin, Chinese and emoji

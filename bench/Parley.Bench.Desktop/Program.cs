@@ -25,7 +25,8 @@ public static class Program
         var runSh = Text(args, "--run-sh");
 
         var self = Path.Combine(AppContext.BaseDirectory, "Parley.Bench.Desktop");
-        var game = Path.Combine(AppContext.BaseDirectory, "Parley.Desktop");
+        // The game as ./run.sh publishes it (--game), else one beside the benchmark.
+        var game = Text(args, "--game") ?? Path.Combine(AppContext.BaseDirectory, "Parley.Desktop");
         var dirs = Directory.CreateTempSubdirectory("parley-bench-").FullName;
         string[] Dirs(string name) => ["--data-dir", Path.Combine(dirs, name, "data"), "--config-dir", Path.Combine(dirs, name, "config")];
         try

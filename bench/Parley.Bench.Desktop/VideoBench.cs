@@ -16,18 +16,21 @@ internal static class VideoBench
 
     public static Figures Measure(string game, string dirs, int seconds)
     {
-        string[] Dirs(string name) => ["--data-dir", Path.Combine(dirs, name + "-data"), "--config-dir", Path.Combine(dirs, name + "-config"), "--guest"];
-        // Both enter as the guest; the video opens over the menu 2 s after the first frame, and both runs are read at the same moment.
-        var settle = TimeSpan.FromSeconds(4);
+        // Both enter as a guest through the login screen and close the first visit's tutorial, as the
+        // menu rows do; the video opens over the menu once it is reached. Both are read as long after.
+        string[] Menu(string name) => ["--data-dir", Path.Combine(dirs, name + "-data"), "--config-dir", Path.Combine(dirs, name + "-config"), "--bench", "menu"];
+        var settle = TimeSpan.FromSeconds(2);
         double menuRss;
-        using (var still = Child.Start(game, Dirs("video-still")))
+        using (var still = Child.Start(game, Menu("video-still")))
         {
             still.WaitForFirstFrame();
+            still.WaitForLine("parley: on the main menu");
             (_, menuRss) = still.CpuAndMemory(settle, TimeSpan.FromSeconds(seconds));
             still.Close();
         }
-        using var c = Child.Start(game, [.. Dirs("video"), "--video", Lesson, "--frame-stats"]);
+        using var c = Child.Start(game, [.. Menu("video"), "--video", Lesson, "--frame-stats"]);
         c.WaitForFirstFrame();
+        c.WaitForLine("parley: video opened");
         var (cpu, rss) = c.CpuAndMemory(settle, TimeSpan.FromSeconds(seconds));
         c.Close();
         var stats = c.Line("frame-stats:") ?? "";

@@ -15,6 +15,13 @@ if (args.Length > 0 && args[0] == "release-to-remark")
     return;
 }
 
+// "picture-frames [N]": whole frames of the screens that show picture files.
+if (args.Length > 0 && args[0] == "picture-frames")
+{
+    PictureFrames.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100);
+    return;
+}
+
 // Times the numpy reference pipeline once on the same 10-second take, then our analysis, and
 // prints the ratio of the medians (goal: at most 1.0).
 var numpy = TimeNumpy();

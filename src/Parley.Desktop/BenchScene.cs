@@ -8,9 +8,10 @@ namespace Parley.Desktop;
 /// <summary>
 /// The scenes the desktop benchmark measures, reached as a player reaches them: "menu" enters
 /// as a guest and rests on the main menu; "drag" opens the first pre-test and drags a word
-/// round and lets it go beside the blanks, so that it glides back, over and over.
+/// round and lets it go beside the blanks, so that it glides back, over and over. With a
+/// <paramref name="video"/>, that lesson video is opened over the main menu once it is reached.
 /// </summary>
-internal sealed class BenchScene(Game game, Action<string> report, Action resetFrameStats)
+internal sealed class BenchScene(Game game, Action<string> report, Action resetFrameStats, string? video = null)
 {
     public const string Menu = "menu";
     public const string Drag = "drag";
@@ -38,6 +39,8 @@ internal sealed class BenchScene(Game game, Action<string> report, Action resetF
         report(name == Menu ? "on the main menu" : "dragging");
         if (name == Drag)
             yield return Dragging();
+        else if (video is not null)
+            yield return _player.OpenVideo(video, report, resetFrameStats);
     }
 
     private IEnumerator Dragging()

@@ -132,11 +132,11 @@ internal static unsafe class DesktopApp
                             game.Shell?.controller.OnSkip();
                     },
                 };
-                if (options.video is { } video)
+                if (options.video is { } video && options.bench is null)
                 {
-                    game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1, () => game.Shell?.video.PlayVideo(video));
                     // The frame figures then tell of the video playing, not of the start or the turn of the window.
-                    game.loop.Invoke(game, "video-stats", StartupTrimSeconds + 2, host.stats.Reset);
+                    game.loop.Invoke(game, "open-video", StartupTrimSeconds + 1,
+                        () => game.loop.StartTask(new ScriptedPlayer(game).OpenVideo(video, what => Report(what, video), host.stats.Reset), host));
                 }
                 TrimAfterScreenChanges(game);
                 if (options.reportLive && options.report is { } live)
@@ -202,7 +202,7 @@ internal static unsafe class DesktopApp
             return tour;
         }
         if (options.bench is { } scene)
-            game.loop.StartTask(new BenchScene(game, what => Report(what, scene), host.stats.Reset).Run(scene), host);
+            game.loop.StartTask(new BenchScene(game, what => Report(what, scene), host.stats.Reset, options.video).Run(scene), host);
         return null;
     }
 

@@ -16,7 +16,7 @@ internal sealed class DesktopOptions
 
     public bool demo { get; private set; }
 
-    /// <summary>A lesson video to open over the first screen once it is up (to check and measure the player).</summary>
+    /// <summary>A lesson video to open over the first screen once it takes input, a first visit's tutorial closed (to check and measure the player); with --bench menu, over the main menu once reached.</summary>
     public string? video { get; private set; }
 
     /// <summary>Enter as the guest at start: the main menu instead of the login screen.</summary>
@@ -155,6 +155,8 @@ internal sealed class DesktopOptions
                     break;
             }
         }
+        if (o.video is not null && o.bench == BenchScene.Drag)
+            throw new ArgumentException($"--video goes with --bench {BenchScene.Menu}, not {BenchScene.Drag}");
         o.configArgs = [.. rest];
         return o;
     }
@@ -180,7 +182,8 @@ internal sealed class DesktopOptions
           --config-dir DIR      where preferences and settings are kept (default ~/.config/parley)
           --course-dir DIR      the course to play (default: the one next to the program)
           --demo                show the widget gallery
-          --video NAME          open this lesson video over the first screen (bookshop_words ...)
+          --video NAME          open this lesson video over the first screen once it takes input
+                                (bookshop_words ...; with --bench menu, over the main menu)
           --guest               enter as the guest at start (the main menu)
           --window-size WxH     the window's size at start (default 540x960)
           --screenshot PATH     after --after SECONDS of game time, write a PNG of the screen and exit

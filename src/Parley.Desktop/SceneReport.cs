@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Parley.Platform;
 using Parley.Platform.Ui;
 
@@ -13,7 +14,7 @@ internal static class SceneReport
         scene.LayoutIfNeeded();
         var texts = new SortedDictionary<string, string>(StringComparer.Ordinal);
         var inputs = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        var values = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        var values = new SortedDictionary<string, JsonNode>(StringComparer.Ordinal);
         foreach (var node in scene.root.Descendants())
         {
             if (!node.activeInHierarchy)
@@ -31,7 +32,8 @@ internal static class SceneReport
         }
         var (w, h) = window?.size ?? (0, 0);
         var (pw, ph) = window?.pixelSize ?? (0, 0);
-        var report = new Dictionary<string, object?>
+        // Written as JSON nodes: no serializer generated for a report type, so it holds in the compiled-ahead game too.
+        var report = new JsonObject
         {
             ["windowWidth"] = w,
             ["windowHeight"] = h,
@@ -44,13 +46,13 @@ internal static class SceneReport
             ["videoDriver"] = videoDriver,
             ["renderer"] = window?.rendererName ?? "",
             ["audioDriver"] = backend.audio?.driver ?? "",
-            ["microphones"] = backend.microphone.devices,
+            ["microphones"] = new JsonArray([.. backend.microphone.devices.Select(d => JsonValue.Create(d))]),
             ["recorderReady"] = game.Shell?.recorder.recorder.IsReady ?? false,
             ["focused"] = scene.focused?.node.path,
-            ["texts"] = texts,
-            ["inputs"] = inputs,
-            ["values"] = values,
-            ["input"] = input is null ? null : new Dictionary<string, int>
+            ["texts"] = Object(texts.Select(t => (t.Key, (JsonNode?)t.Value))),
+            ["inputs"] = Object(inputs.Select(t => (t.Key, (JsonNode?)t.Value))),
+            ["values"] = Object(values.Select(t => (t.Key, (JsonNode?)t.Value))),
+            ["input"] = input is null ? null : new JsonObject
             {
                 ["pointerPresses"] = input.pointerPresses,
                 ["pointerReleases"] = input.pointerReleases,
@@ -59,6 +61,14 @@ internal static class SceneReport
                 ["keymapChanges"] = input.keymapChanges,
             },
         };
-        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true }));
+        AtomicFile.WriteAllText(path, report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    private static JsonObject Object(IEnumerable<(string key, JsonNode? value)> members)
+    {
+        var o = new JsonObject();
+        foreach (var (key, value) in members)
+            o[key] = value;
+        return o;
     }
 }

@@ -117,6 +117,29 @@ internal sealed class ScriptedPlayer(Game game)
         yield return new WaitSeconds(0.4);
     }
 
+    /// <summary>
+    /// Opens a lesson video over the screen shown once it takes input: the opening over and a
+    /// first visit's tutorial closed, as a player has done before any lesson can be tapped (the
+    /// tutorial lies above the video layer). Says "video opened"; the frame figures count from a
+    /// second after.
+    /// </summary>
+    public IEnumerator OpenVideo(string name, Action<string> report, Action resetFrameStats)
+    {
+        yield return Until("first screen", () => openingDone && !shell.loadingObj.activeSelf);
+        yield return CloseTutorial();
+        if (IntroductionController.instate?.isOpen == true)
+            failure ??= "closed tutorial";
+        if (failed || game.Shell is not { } gameShell)
+        {
+            Log.Error($"video {name}: not opened: no {failure ?? "game shell"}");
+            yield break;
+        }
+        gameShell.video.PlayVideo(name);
+        report("video opened");
+        yield return new WaitSeconds(1);
+        resetFrameStats();
+    }
+
     private IEnumerator CloseTutorial()
     {
         for (var i = 0; i < 5 && scene.focused is null && IntroductionController.instate?.isOpen == true; i++)

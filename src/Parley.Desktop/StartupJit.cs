@@ -1,11 +1,13 @@
 using System.Runtime;
+using System.Runtime.CompilerServices;
 
 namespace Parley.Desktop;
 
 /// <summary>
-/// The precompiled code leaves generic code over the game's and the framework's own types to the
-/// JIT, hundreds of methods at every start. What the start compiled is noted in the data
-/// directory, and the next start compiles it ahead on idle cores while the window opens.
+/// Run on the JIT (built, not published), the framework's precompiled code leaves generic code
+/// over the game's and the framework's own types to the JIT, hundreds of methods at every start.
+/// What the start compiled is noted in the data directory, and the next start compiles it ahead
+/// on idle cores while the window opens. The published game is compiled ahead of time whole.
 /// </summary>
 internal static class StartupJit
 {
@@ -14,6 +16,8 @@ internal static class StartupJit
     /// <summary>Plays the last start's note and notes this one, in <paramref name="dataDir"/>/cache.</summary>
     public static void Begin(string dataDir)
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled)
+            return;
         try
         {
             var dir = Path.Combine(dataDir, "cache");

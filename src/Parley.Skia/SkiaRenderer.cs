@@ -222,7 +222,10 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
             if (radius > 0 || img.shape == ImageShape.Ellipse)
                 canvas.ClipPath(shape, antialias: true);
             // Pictures that change every frame (video) are drawn without mipmaps: building them for each new frame cost 40 ms.
-            canvas.DrawImage(skImage, dest, sprite.pixels is null ? Mipmapped : Linear, _paint);
+            if (sprite.pixels is not null)
+                canvas.DrawImage(skImage, dest, Linear, _paint);
+            else
+                DrawPicture(canvas, sprite, skImage, dest);
             _paint.ColorFilter = null;
         }
         else if (color.a > 0 && img.ringWidth <= 0)
@@ -381,6 +384,7 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
 
     private static readonly SKSamplingOptions Mipmapped = new(SKFilterMode.Linear, SKMipmapMode.Linear);
     private static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions Nearest = new(SKFilterMode.Nearest, SKMipmapMode.None);
 
     private static SKImage? ImageOf(Sprite sprite)
     {
@@ -397,12 +401,89 @@ public sealed partial class SkiaRenderer : IDrawMeasure, IDisposable
             using var data = SKData.CreateCopy(px);
             image = SKImage.FromPixels(info, data, sprite.width * 4);
         }
-        (sprite.RendererCache as SpriteCache)?.image?.Dispose();
+        if (sprite.RendererCache is SpriteCache old)
+        {
+            old.image?.Dispose();
+            old.scaled?.Dispose();
+        }
         sprite.RendererCache = new SpriteCache(image, sprite.version);
         return image;
     }
 
-    private sealed record SpriteCache(SKImage? image, int version);
+    private sealed class SpriteCache(SKImage? image, int version)
+    {
+        public SKImage? image { get; } = image;
+
+        public int version { get; } = version;
+
+        /// <summary>The picture scaled to the device pixels it last covered, and that size.</summary>
+        public SKImage? scaled;
+        public SKSizeI scaledSize;
+
+        /// <summary>The size asked for by the draw before, to tell a resting picture from one being animated.</summary>
+        public SKSizeI lastAsked;
+    }
+
+    /// <summary>
+    /// A picture file drawn at another size than its own. Skia rebuilds the mipmaps of a decoded
+    /// file on every draw (18 ms for a tutorial picture, on every frame that repaints it), so the
+    /// picture is scaled once, with mipmaps, to the device pixels it covers and then drawn one to
+    /// one. While its size changes from frame to frame (a pressed button shrinking) it is drawn
+    /// without mipmaps instead, and scaled again once it rests.
+    /// </summary>
+    private void DrawPicture(SKCanvas canvas, Sprite sprite, SKImage image, SKRect dest)
+    {
+        var m = canvas.TotalMatrix;
+        if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || sprite.RendererCache is not SpriteCache cache)
+        {
+            canvas.DrawImage(image, dest, Mipmapped, _paint);
+            return;
+        }
+        var size = new SKSizeI((int)MathF.Round(dest.Width * MathF.Abs(m.ScaleX)), (int)MathF.Round(dest.Height * MathF.Abs(m.ScaleY)));
+        if (size.Width <= 0 || size.Height <= 0)
+            return;
+        if (size.Width >= image.Width && size.Height >= image.Height)
+        {
+            // Enlarged or at its own size: mipmaps are never read.
+            canvas.DrawImage(image, dest, Linear, _paint);
+            return;
+        }
+        var asked = cache.lastAsked;
+        cache.lastAsked = size;
+        if (cache.scaled is null || cache.scaledSize != size)
+        {
+            if (cache.scaled is not null && asked != size)
+            {
+                canvas.DrawImage(image, dest, Linear, _paint);
+                return;
+            }
+            cache.scaled?.Dispose();
+            cache.scaled = Scaled(image, size);
+            cache.scaledSize = size;
+        }
+        if (cache.scaled is { } scaled)
+        {
+            // One to one at whole device pixels: sampled again between pixels, the copy would blur.
+            var x = MathF.Round((dest.Left * m.ScaleX) + m.TransX);
+            var y = MathF.Round((dest.Top * m.ScaleY) + m.TransY);
+            canvas.Save();
+            canvas.ResetMatrix();
+            canvas.DrawImage(scaled, x, y, Nearest, _paint);
+            canvas.Restore();
+        }
+        else
+        {
+            canvas.DrawImage(image, dest, Mipmapped, _paint);
+        }
+    }
+
+    private static SKImage? Scaled(SKImage image, SKSizeI size)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Bgra8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using var pixmap = bitmap.PeekPixels();
+        return image.ScalePixels(pixmap, Mipmapped) ? SKImage.FromPixelCopy(pixmap) : null;
+    }
 
     private void DrawIcon(SKCanvas canvas, VectorIcon icon, float w, float h, float alpha)
     {

@@ -226,7 +226,7 @@ public sealed class BoardClientTests
         Settle(game);
         Assert.True(Board.emptyObj.activeInHierarchy);
         Assert.Equal(DiscusController.RoomsFailedText, game.TextOf("MsgMenu/Empty/Line"));
-        game.Screenshot("/tmp/parley-board-rooms-failed.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-board-rooms-failed.png"));
 
         server.Answer(ServerRequest.GetDiscussRoomPath, Rooms);
         game.Tap("MsgMenu/Empty/Retry");

@@ -54,6 +54,24 @@ public sealed class RequestFaultTests
         Assert.True(ServerReplies.ClassifyLogin(await server.Client.Done(server.Client.Api.Login("amy", "password1"))).success);
     }
 
+    [Theory]
+    [InlineData("application/x-www-form-urlencoded", "data=")]
+    [InlineData("application/x-www-form-urlencoded", "")]
+    [InlineData(Multipart, "--XyZ\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n")]
+    public async Task A_body_over_the_size_limit_gets_413_on_every_endpoint(string type, string head)
+    {
+        await using var server = await TestServer.StartAsync("sqlite");
+        var user = await server.RegisterAsync("amy", "amy@example.org");
+        using var raw = new RawClient(server.Host.BaseUrl, server.Host.CertificateSha256);
+        var body = Encoding.UTF8.GetBytes(head + new string('a', 5 * 1024 * 1024));
+        foreach (var path in Endpoints)
+        {
+            var reply = await raw.PostBytes(path, body, type, bearer: user.token);
+            Assert.True(reply.status == 413, $"{path}: {reply.status} {reply.body}");
+        }
+        Assert.True(ServerReplies.ClassifyLogin(await server.Client.Done(server.Client.Api.Login("amy", "password1"))).success);
+    }
+
     public static TheoryData<string, string> SurrogateTrees => new()
     {
         { "a lone high surrogate in a value", """{"data":{"levels":[]},"note":"\ud800"}""" },

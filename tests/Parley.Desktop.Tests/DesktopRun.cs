@@ -20,11 +20,14 @@ internal sealed partial class DesktopRun : IDisposable
 
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Parley.Desktop");
 
-    private DesktopRun(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env)
+    /// <summary>The game as ./run.sh publishes it (compiled ahead of time), when ./test.sh has published it.</summary>
+    public static string? Published => Environment.GetEnvironmentVariable("PARLEY_TEST_PUBLISHED") is { Length: > 0 } p ? p : null;
+
+    private DesktopRun(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env, string program)
     {
         _dir = Path.Combine(Path.GetTempPath(), $"parley-desktop-test-{Guid.NewGuid():N}");
         Directory.CreateDirectory(_dir);
-        var info = new ProcessStartInfo(Program)
+        var info = new ProcessStartInfo(program)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -74,7 +77,8 @@ internal sealed partial class DesktopRun : IDisposable
             _firstFrame.TrySetResult();
     }
 
-    public static DesktopRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null) => new(args, env);
+    public static DesktopRun Start(IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, string? program = null) =>
+        new(args, env, program ?? Program);
 
     public string Dir => _dir;
 

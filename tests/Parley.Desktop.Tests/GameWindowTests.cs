@@ -5,9 +5,12 @@ namespace Parley.Desktop.Tests;
 public sealed class GameWindowTests
 {
     [DisplayFact]
-    public void A_login_from_the_keyboard_is_answered_by_the_in_process_course_server()
+    public void A_login_from_the_keyboard_is_answered_by_the_in_process_course_server() => LoginIsAnswered(program: null);
+
+    /// <summary>A wrong login typed in the window, answered by the course server the game hosts; returns the run's output.</summary>
+    internal static string LoginIsAnswered(string? program)
     {
-        using var run = DesktopRun.Start(["--report", "report.json"]);
+        using var run = DesktopRun.Start(["--report", "report.json"], program: program);
         run.WaitForFirstFrame();
         var window = run.WindowId();
         run.Place(window, 540, 960);
@@ -29,5 +32,6 @@ public sealed class GameWindowTests
         Assert.Contains("Username / Password incorrect", texts);
         Assert.DoesNotContain("login error", texts);
         Assert.DoesNotContain("could not start", run.Output, StringComparison.Ordinal);
+        return run.Output;
     }
 }

@@ -1,12 +1,16 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Parley.CourseServer.Security;
 using Parley.CourseServer.Storage;
 
 namespace Parley.CourseServer.Accounts;
 
 /// <summary>The JSON of a successful login or registration: the token and the account as a one-element array.</summary>
-internal static class LoginReplyJson
+internal static partial class LoginReplyJson
 {
+    // Written by generated code, with the wire's text conventions.
+    private static readonly ReplyContext Context = new(new JsonSerializerOptions(WireText.Json));
+
     public const string EmptyRecord = """{"data":{"levels":[]}}""";
 
     public static string Build(string token, UserRow user)
@@ -57,7 +61,7 @@ internal static class LoginReplyJson
                 },
             ],
         };
-        return JsonSerializer.Serialize(reply, WireText.Json);
+        return JsonSerializer.Serialize(reply, Context.Reply);
     }
 
     private sealed class Reply
@@ -77,4 +81,7 @@ internal static class LoginReplyJson
         public string user_Permission { get; init; } = "";
         public JsonElement game_record { get; init; }
     }
+
+    [JsonSerializable(typeof(Reply))]
+    private sealed partial class ReplyContext : JsonSerializerContext;
 }

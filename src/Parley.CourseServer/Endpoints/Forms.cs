@@ -23,8 +23,11 @@ internal static class Forms
                 ? UrlEncodedForm.Parse(await ReadBodyAsync(context).ConfigureAwait(false))
                 : await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
         }
-        // A body cut short, too large or not a form: the request is malformed, not the server broken.
-        catch (Exception e) when (e is InvalidDataException or BadHttpRequestException or IOException or DecoderFallbackException)
+        // A body cut short or not a form: the request is malformed, not the server broken. A body over
+        // the size limit (a BadHttpRequestException, which is an IOException) goes on to the error
+        // middleware, which answers its own 413.
+        catch (Exception e) when (e is not BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
+            and (InvalidDataException or IOException or DecoderFallbackException))
         {
             return null;
         }

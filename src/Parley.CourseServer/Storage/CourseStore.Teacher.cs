@@ -49,7 +49,7 @@ public sealed partial class CourseStore
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
         return (await c.QueryAsync<string>("SELECT class_id FROM teacher_classes WHERE user_id = @userId ORDER BY class_id;", new { userId })
-            .ConfigureAwait(false)).AsList();
+            .ConfigureAwait(false)).ToList();
     }
 
     public async Task<IReadOnlyList<ClassLearnerRow>> GetClassLearnersAsync(string classId)
@@ -57,7 +57,7 @@ public sealed partial class CourseStore
         await using var c = await OpenAsync().ConfigureAwait(false);
         return (await c.QueryAsync<ClassLearnerRow>(
             "SELECT id, name, class_id, game_record FROM users WHERE class_id = @classId ORDER BY name_key, id;", new { classId })
-            .ConfigureAwait(false)).AsList();
+            .ConfigureAwait(false)).ToList();
     }
 
     /// <summary>The finished quizzes of every learner of the class, oldest first.</summary>
@@ -70,14 +70,14 @@ public sealed partial class CourseStore
             FROM game_results r JOIN users u ON u.id = r.user_id
             WHERE u.class_id = @classId
             ORDER BY r.id;
-            """, new { classId }).ConfigureAwait(false)).AsList();
+            """, new { classId }).ConfigureAwait(false)).ToList();
     }
 
     /// <summary>The last challenge result of each learner of the class, by learner.</summary>
     public async Task<IReadOnlyDictionary<long, long>> GetClassLastChallengeAsync(string classId)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
-        var rows = await c.QueryAsync<(long user_id, long last_at)>(
+        var rows = await c.QueryAsync<LastChallengeRow>(
             """
             SELECT s.user_id, MAX(s.created_at) AS last_at
             FROM challenge_scores s JOIN users u ON u.id = s.user_id

@@ -225,7 +225,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     public async Task<IReadOnlyList<string>> GetTokenHashesAsync(long userId)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
-        return (await c.QueryAsync<string>("SELECT token_hash FROM tokens WHERE user_id = @userId;", new { userId }).ConfigureAwait(false)).AsList();
+        return (await c.QueryAsync<string>("SELECT token_hash FROM tokens WHERE user_id = @userId;", new { userId }).ConfigureAwait(false)).ToList();
     }
 
     // Finished quizzes and challenge scores
@@ -239,7 +239,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     public async Task<IReadOnlyList<GameResultRow>> GetGameResultsAsync(long userId)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
-        return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
+        return (await c.QueryAsync<GameResultRow>("SELECT * FROM game_results WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).ToList();
     }
 
     /// <summary>
@@ -274,7 +274,7 @@ public sealed partial class CourseStore : IAsyncDisposable
     public async Task<IReadOnlyList<ChallengeScoreRow>> GetChallengeScoresAsync(long userId)
     {
         await using var c = await OpenAsync().ConfigureAwait(false);
-        return (await c.QueryAsync<ChallengeScoreRow>("SELECT * FROM challenge_scores WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).AsList();
+        return (await c.QueryAsync<ChallengeScoreRow>("SELECT * FROM challenge_scores WHERE user_id = @userId ORDER BY id;", new { userId }).ConfigureAwait(false)).ToList();
     }
 
     /// <summary>The ranking rows (mine = 0) followed by the asker's own best (mine = 1).</summary>
@@ -304,7 +304,7 @@ public sealed partial class CourseStore : IAsyncDisposable
         await using var c = await OpenAsync().ConfigureAwait(false);
         var found = (await c.QueryAsync<RankRow>(
             RatingSql,
-            new { level, userId = userId ?? -1, rows = (long)Math.Max(rows, 0) }).ConfigureAwait(false)).AsList();
+            new { level, userId = userId ?? -1, rows = (long)Math.Max(rows, 0) }).ConfigureAwait(false)).ToList();
         return new Ranking(found.Where(r => r.mine == 0).ToList(), found.FirstOrDefault(r => r.mine == 1));
     }
 
@@ -320,7 +320,7 @@ public sealed partial class CourseStore : IAsyncDisposable
             ORDER BY b.score DESC, b.seconds ASC, b.score_id ASC
             LIMIT @limit;
             """,
-            new { level, limit = (long)limit }).ConfigureAwait(false)).AsList();
+            new { level, limit = (long)limit }).ConfigureAwait(false)).ToList();
     }
 
     // Discussion board
@@ -381,7 +381,7 @@ public sealed partial class CourseStore : IAsyncDisposable
             SELECT r.id, r.writer, r.title, r.content, r.created_at,
                    (SELECT COUNT(*) FROM messages m WHERE m.room_id = r.id) AS total
             FROM rooms r ORDER BY r.id;
-            """).ConfigureAwait(false)).AsList();
+            """).ConfigureAwait(false)).ToList();
     }
 
     public async Task<bool> RoomExistsAsync(long roomId)
@@ -406,7 +406,7 @@ public sealed partial class CourseStore : IAsyncDisposable
             ORDER BY m.id
             LIMIT @rows OFFSET @start;
             """,
-            new { roomId, start, rows = (long)rows }).ConfigureAwait(false)).AsList();
+            new { roomId, start, rows = (long)rows }).ConfigureAwait(false)).ToList();
     }
 
     public async ValueTask DisposeAsync()

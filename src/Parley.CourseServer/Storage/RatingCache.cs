@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Parley.CourseServer.Security;
 
 namespace Parley.CourseServer.Storage;
@@ -12,8 +13,11 @@ namespace Parley.CourseServer.Storage;
 /// this server drops its level at once; one written by another server on the same database shows
 /// after <see cref="lifetime"/> at the latest.
 /// </summary>
-public sealed class RatingCache
+public sealed partial class RatingCache
 {
+    // Written by generated code, with the wire's text conventions.
+    private static readonly RowsContext Context = new(new JsonSerializerOptions(WireText.Json));
+
     /// <summary>Best results held per level; a learner below them is looked up in the database.</summary>
     public const int MaxUsersHeld = 100_000;
 
@@ -48,7 +52,7 @@ public sealed class RatingCache
         {
             // Levels are few; asking for ever more of them must not grow the memory without end.
             var (rows, found) = await _store.GetRatingAsync(level, asker, _rows).ConfigureAwait(false);
-            return Reply(JsonSerializer.Serialize(rows.Select(RatingRow.Of).ToArray(), WireText.Json), found);
+            return Reply(JsonSerializer.Serialize(rows.Select(RatingRow.Of).ToArray(), Context.RatingRowArray), found);
         }
         var snapshot = await GetAsync(level).ConfigureAwait(false);
         RankRow? own = null;
@@ -58,7 +62,7 @@ public sealed class RatingCache
     }
 
     private static string Reply(string dataJson, RankRow? own) =>
-        "{\"data\":" + dataJson + ",\"myRecord\":" + JsonSerializer.Serialize(own is null ? new RatingRow() : RatingRow.Of(own), WireText.Json) + "}";
+        "{\"data\":" + dataJson + ",\"myRecord\":" + JsonSerializer.Serialize(own is null ? new RatingRow() : RatingRow.Of(own), Context.RatingRow) + "}";
 
     /// <summary>Forgets the level's ranking: the next request loads it afresh.</summary>
     public void Invalidate(long level)
@@ -94,7 +98,7 @@ public sealed class RatingCache
             var expires = _time.GetUtcNow() + lifetime;
             var best = await _store.GetLevelBestAsync(level, _maxUsersHeld).ConfigureAwait(false);
             var snapshot = new Snapshot(
-                JsonSerializer.Serialize(best.Take(_rows).Select(RatingRow.Of).ToArray(), WireText.Json),
+                JsonSerializer.Serialize(best.Take(_rows).Select(RatingRow.Of).ToArray(), Context.RatingRowArray),
                 best.ToDictionary(r => r.user_id),
                 best.Count < _maxUsersHeld,
                 expires);
@@ -143,4 +147,8 @@ public sealed class RatingCache
             timer = ((float)row.seconds).ToString(CultureInfo.InvariantCulture),
         };
     }
+
+    [JsonSerializable(typeof(RatingRow))]
+    [JsonSerializable(typeof(RatingRow[]))]
+    private sealed partial class RowsContext : JsonSerializerContext;
 }

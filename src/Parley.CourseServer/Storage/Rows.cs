@@ -84,3 +84,9 @@ public sealed class LoginFailures
     public long pair_failures { get; set; }
     public long pair_last_at { get; set; }
 }
+
+public sealed class LastChallengeRow
+{
+    public long user_id { get; set; }
+    public long last_at { get; set; }
+}

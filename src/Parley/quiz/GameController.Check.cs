@@ -28,7 +28,7 @@ public sealed partial class GameController
     {
         SaveGame();
         var q = QuestionIndex();
-        return QuestionKinds.Of(gameType) is { inChallenge: true } kind && kind.IsCorrect(playAns[questNo] ?? "", AnsText(q));
+        return QuestionKinds.Of(gameType) is { inChallenge: true } kind && kind.IsCorrect(playAns[questNo] ?? "", kind.Key(QuestText(q), AnsText(q)));
     }
 
     /// <summary>Checks every stored answer, scores, saves and sends the results, and turns to review mode.</summary>
@@ -39,7 +39,8 @@ public sealed partial class GameController
         {
             var s = playAns[i] ?? "";
             var record = gameRecords.data[i];
-            if (QuestionKinds.Of(questGameType[i]).Mark(record, s, AnsText(i), this))
+            var kind = QuestionKinds.Of(questGameType[i]);
+            if (kind.Mark(record, s, kind.Key(QuestText(i), AnsText(i)), this))
                 count++;
         }
         var n = questGameType.Length;

@@ -326,7 +326,11 @@ public sealed partial class Controller
                 SetTitle("Challenge");
                 break;
             case State.Script:
-                SetTitle("Book Shop");
+                // The chapter whose script it is; one fixed name would be wrong for every other chapter.
+                var chapters = Data.GetLevel(Data.levelNo)?.chapters;
+                SetTitle(chapters is not null && Data.chapterNo >= 0 && Data.chapterNo < chapters.Count
+                    ? chapters[Data.chapterNo].chapterName.TrimEnd('\r')
+                    : "");
                 break;
             case State.Rating:
                 Online.RatingController.instate?.UpdateRatingList(0);

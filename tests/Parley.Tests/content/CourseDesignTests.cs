@@ -100,12 +100,16 @@ public sealed partial class CourseDesignTests
     }
 
     [Fact]
-    public void Fill_in_the_blanks_has_three_or_four_blanks_on_the_chapters_words()
+    public void Fill_in_the_blanks_has_three_or_four_blanks_on_the_chapters_words_and_one_or_two_wrong_words()
     {
         foreach (var (c, q) in Questions(CourseText.WordBlanks))
         {
             var answers = c.ans[q].Split(';');
-            Assert.InRange(QuestionMarkup.CountBlanks(c.quest[q].Replace(CourseText.LineBreakMark, " ", StringComparison.Ordinal).Split(' ')), 3, 4);
+            var blanks = QuestionMarkup.CountBlanks(c.quest[q].Replace(CourseText.LineBreakMark, " ", StringComparison.Ordinal).Split(' '));
+            Assert.InRange(blanks, 3, 4);
+            // The last blank must not fill itself: the pool holds more words than there are blanks.
+            Assert.InRange(answers.Length - blanks, 1, 2);
+            Assert.Empty(QuestionMarkup.Check(CourseText.WordBlanks, c.quest[q], c.ans[q]));
             var script = c.scriptData.ToLowerInvariant();
             Assert.All(answers, a => Assert.Contains(a.ToLowerInvariant(), script, StringComparison.Ordinal));
         }

@@ -229,7 +229,7 @@ public sealed class BoardTests
         var store = game.Server!.Store;
         var others = new[] { "Lin Mei 林美", "Tom" };
         OpenRooms(game);
-        game.Screenshot("/tmp/parley-board-rooms.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-board-rooms.png"));
         OpenRoom(game, 3);
         var room = long.Parse(Board.nowRoom, System.Globalization.CultureInfo.InvariantCulture);
         var ids = others.Select(name =>
@@ -254,14 +254,14 @@ public sealed class BoardTests
         Assert.True(Board.showingTxt.node.activeInHierarchy);
         // The emoji counts as one, as the server counts it.
         Assert.Equal("107 / 500", Board.myshowingTxt.text);
-        game.Screenshot("/tmp/parley-board-composer.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-board-composer.png"));
         Post(game, "I am going to Edinburgh next month so this room is perfect for me. 謝謝大家!");
         Assert.False(Board.showingTxt.node.activeInHierarchy);
         Assert.Equal(13, Board.discussMsgObjList.Count);
         // The newest message is in view at the bottom.
         Assert.Equal(Board.contentScroll.maxOffset.Y, Board.contentScroll.offset.Y, 1);
         Assert.True(Board.contentScroll.maxOffset.Y > 1000);
-        game.Screenshot("/tmp/parley-board-room.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-board-room.png"));
 
         // Scrolled up, the reader keeps the place when newer messages arrive below.
         Board.contentScroll.SetOffset(new System.Numerics.Vector2(0, 400));

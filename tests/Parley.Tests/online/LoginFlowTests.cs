@@ -38,7 +38,7 @@ public sealed class LoginFlowTests
         game.Tap("Overlay/DropdownList/List/3");
         Assert.Equal(3, RegistController.instate.userAge.value);
         game.Tap("register/Page2/Form/Agree");
-        game.Screenshot("/tmp/parley-register.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-register.png"));
         game.Tap("register/Page2/Buttons/Create");
     }
 

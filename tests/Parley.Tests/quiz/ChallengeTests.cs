@@ -2,6 +2,7 @@ using Parley.Content;
 using Parley.Headless;
 using Parley.Online;
 using Parley.Quiz;
+using Parley.Quiz.Kinds;
 using Parley.Shell;
 using Parley.Tests.Online;
 
@@ -19,7 +20,7 @@ public sealed class ChallengeTests
         new(0, "(1);(2);(3);.", "I;am;fine"),
         new(1, "A small (1) please", "cup"),
         new(4, "Say it", "a_refund;3;a refund"),
-        new(2, "We have (1) out of (2) today", "sold;paper"),
+        new(2, "We have (1) out of (2) today", "sold;paper;bought"),
         new(3, "Pick the right one", "right;wrong;maybe"),
         new(3, "Which is it?", "yes;no"),
     ];
@@ -46,7 +47,8 @@ public sealed class ChallengeTests
     {
         var q = Quiz;
         var i = q.challengeQuestList[q.questNo];
-        var answers = q.ansData[i].Split(';');
+        // A word-blanks pool also holds a wrong word that belongs in no blank.
+        var answers = QuestionKinds.Of(q.questGameType[i]).Key(q.questionData[i], q.ansData[i]).Split(';');
         switch (q.questGameType[i])
         {
             case CourseText.SentenceReorder or CourseText.WordBlanks:

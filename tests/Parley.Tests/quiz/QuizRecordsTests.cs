@@ -20,7 +20,7 @@ public sealed class QuizRecordsTests
         var userId = DataController.instate.user.id;
 
         var clip = QuizTestKit.AnswerFirstRecordAndSubmit(game);
-        Assert.StartsWith(userId + "_0_0_0_Excuseme-where-sthetravelsection-_", clip);
+        Assert.StartsWith(userId + "_0_0_0_Excusemewheresthetravelsection_", clip);
         Assert.True(q.isFinish);
         Assert.True(game.RunUntil(() => DataController.instate.RequestsRunning == 0 && DataController.instate.PendingUploads == 0, 30));
 

@@ -60,6 +60,8 @@ public sealed class QuizScreenshotTests
         QuizTestKit.Next(game);
         Shot(game, "3-blanks");
         QuizTestKit.TapWords(game, ["guidebook", "order", "paperback", "till"]);
+        Assert.Equal(["maps"], QuizTestKit.PoolWords()); // the wrong word is left over
+        Shot(game, "3-blanks-filled");
         QuizTestKit.Next(game);
         Shot(game, "4-choice");
         game.Tap(q.myMultiAnsItem.First(o => o.no == 0).node.path);

@@ -68,7 +68,7 @@ public sealed class SpeakingTests
         WaitScored(game, 6);
         var fields = Q.playAns[6]!.Split(';');
         Assert.InRange(float.Parse(fields[0], CultureInfo.InvariantCulture), 3.55f, 3.7f);
-        Assert.Equal("Guest_0_0_0_Excuseme-where-sthetravelsection-_202435978", fields[1]);
+        Assert.Equal("Guest_0_0_0_Excusemewheresthetravelsection_202435978", fields[1]);
         Assert.Equal(1, Q.speakStep);
         Assert.True(Q.speakrecordedWordBtnObj.activeSelf);
         Assert.Single(Q.speakRecordClipsList);
@@ -283,7 +283,7 @@ public sealed class SpeakingTests
         QuizTestKit.WaitBuilt(game);
         Assert.Equal(1, Q.questNo);
         WaitScored(game, 0);
-        Assert.Contains(";Guest_0_0_0_Excuseme-where-sthetravelsection-_", Q.playAns[0], StringComparison.Ordinal);
+        Assert.Contains(";Guest_0_0_0_Excusemewheresthetravelsection_", Q.playAns[0], StringComparison.Ordinal);
         Assert.Null(Q.playAns[1]);
         Assert.False(Q.root.Find("Scroll/Content/Quest/Speak")!.activeInHierarchy);
     }
@@ -372,7 +372,9 @@ public sealed class SpeakingTests
     [Theory]
     [InlineData("u1", 0, 2, 1, "good morning", "u1_0_2_1_goodmorning_202435978")]
     [InlineData("Guest", 1, 0, 0, "I have a sore throat", "Guest_1_0_0_Ihaveasorethroat_202435978")]
-    [InlineData("../u1", 0, 0, 0, "it's fine", "---u1_0_0_0_it-sfine_202435978")]
+    [InlineData("../u1", 0, 0, 0, "it's fine", "---u1_0_0_0_itsfine_202435978")]
+    [InlineData("u1", 0, 0, 0, "Excuse me, where's the travel section?", "u1_0_0_0_Excusemewheresthetravelsection_202435978")]
+    [InlineData("u1", 0, 0, 0, "../a\\b c+café", "u1_0_0_0_abc-caf-_202435978")]
     public void Clip_names_keep_their_format_and_cannot_leave_the_data_folder(string user, int level, int chapter, int test, string words, string name) =>
         Assert.Equal(name, ClipName.Build(user, level, chapter, test, words, new DateTime(2024, 3, 5, 9, 7, 8)));
 

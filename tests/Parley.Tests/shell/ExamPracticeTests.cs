@@ -83,7 +83,7 @@ public sealed class ExamPracticeTests
         Assert.Equal([0, 1, 2, 3], Entries.Select(e => e.no));
         Assert.Equal(section.title, Controller.instate.IELTSHeading!.text);
         Assert.False(Controller.instate.IELTSEmpty!.activeSelf);
-        game.Screenshot("/tmp/exam-list.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "exam-list.png"));
 
         // Back goes to the chapters; opening again rebuilds the same four.
         game.Press("Escape");
@@ -118,7 +118,7 @@ public sealed class ExamPracticeTests
         Assert.Equal("I live <b>near</b> the sea.", Item("Content3").contentTxt.text);
         Assert.Equal("http://example.org/more", Item("Content4").url);
         Assert.Equal(("sit down", "To take a seat.\nPlease sit down."), (Item("Keyword0").nameTxt.text, Item("Keyword0").contentTxt.text));
-        game.Screenshot("/tmp/exam-part.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "exam-part.png"));
 
         // A press on an address opens it; one on any other text opens nothing.
         game.Tap(Item("Content0").node.path);

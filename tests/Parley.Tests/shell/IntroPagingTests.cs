@@ -150,6 +150,9 @@ public sealed class IntroPagingTests
                 var body = game.Get("Intro/Card/Body");
                 var bottom = Intro.content_Txt.node.worldRect.Top + Intro.content_Txt.GetLayout(metrics, Intro.content_Txt.node.size.X).size.Y;
                 Assert.True(bottom <= body.worldRect.Bottom + 8, $"{where}: text ends at {bottom}, the body at {body.worldRect.Bottom}");
+                game.Advance(0.6); // past the card's fade-in, for the picture
+                Directory.CreateDirectory(OpeningTests.ShotDir);
+                game.Screenshot(Path.Combine(OpeningTests.ShotDir, $"set{set}-page{page}.png"));
             }
             Intro.CloseItro();
         }

@@ -124,20 +124,23 @@ public sealed class MenuTests
     }
 
     [Fact]
-    public void Opening_the_script_shows_its_text_and_records_progress()
+    public void Opening_the_script_shows_its_text_under_its_chapters_name_and_records_progress()
     {
         using var game = ShellTestKit.GuestOnMenu();
-        ShellTestKit.Save((0, 0, 0, 50), (0, 0, 1, 100), (0, 0, 2, 100));
+        // The second chapter: its pre-test passed opens it, and its first three contents are done.
+        ShellTestKit.Save((0, 0, 4, 100), (0, 1, 0, 50), (0, 1, 1, 100), (0, 1, 2, 100));
         var c = Controller.instate;
         c.ToLevel(0);
-        c.ToChapter(0, "");
+        c.ToChapter(1, "");
         game.Step();
         game.Tap("Content/Stack/3");
         Assert.Equal(State.Script, c.state);
         game.Step();
-        Assert.Equal("Book Shop", c.top_TitleTxt.text);
-        Assert.Equal(100, DataController.instate.GetContentRecordScore(0, 0, 3));
-        var script = DataController.instate.levels[0].chapters[0].scriptData;
+        var chapter = DataController.instate.levels[0].chapters[1];
+        Assert.Equal(chapter.chapterName, c.top_TitleTxt.text);
+        Assert.Equal("Ordering at a Café", c.top_TitleTxt.text);
+        Assert.Equal(100, DataController.instate.GetContentRecordScore(0, 1, 3));
+        var script = chapter.scriptData;
         Assert.Equal(Controller.ScriptText(script), c.scriptTxt.text);
         Assert.DoesNotContain("<n>", c.scriptTxt.text, StringComparison.Ordinal);
     }
@@ -171,16 +174,16 @@ public sealed class MenuTests
         Assert.Equal(State.Content, c.state);
         game.Step();
         Assert.Equal(DataController.instate.levels[0].chapters[1].chapterName, c.top_TitleTxt.text);
-        game.Screenshot("/tmp/parley-content.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-content.png"));
         game.Tap("Content/Stack/3");
         Assert.Equal(State.Script, c.state);
         game.Step();
-        game.Screenshot("/tmp/parley-script.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-script.png"));
         game.Tap("Screens/Back");
         Assert.Equal(State.Content, c.state);
         game.Press("Escape");
         Assert.Equal(State.Chapter, c.state);
         game.Step();
-        game.Screenshot("/tmp/parley-chapter.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-chapter.png"));
     }
 }

@@ -22,6 +22,6 @@ public sealed class StartupTests
         Assert.Equal(DataController.instate.levels.Count + 1, Controller.instate.levelBtns.Count);
         game.Advance(2.1);
         Assert.False(Controller.instate.isLoading);
-        game.Screenshot("/tmp/parley-menu.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-menu.png"));
     }
 }

@@ -45,7 +45,7 @@ public sealed class UnreadableLevelTests : IDisposable
         game.Step();
         Assert.Equal(State.Menu, c.state);
         Assert.Equal("Level 2 could not be loaded. The other levels can still be played.", c.toast!.message);
-        game.Screenshot("/tmp/parley-unreadable-level.png");
+        game.Screenshot(Path.Combine(Path.GetTempPath(), "parley-unreadable-level.png"));
 
         game.Tap(c.levelBtns[2].node.path);
         game.Step();

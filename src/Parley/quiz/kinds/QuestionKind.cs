@@ -66,6 +66,9 @@ public abstract class QuestionKind
     /// <summary>Whether a stored answer is right; comparisons are exact (ordinal, case-sensitive, nothing trimmed).</summary>
     public abstract bool IsCorrect(string stored, string ans);
 
+    /// <summary>The part of a question's answer text that a stored answer must match (all of it unless the kind says otherwise).</summary>
+    public virtual string Key(string quest, string ans) => ans;
+
     /// <summary>Fills the record of a submitted answer; true when the answer adds to the score.</summary>
     internal virtual bool Mark(GameRecord record, string stored, string ans, GameController quiz)
     {

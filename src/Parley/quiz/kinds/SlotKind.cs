@@ -13,6 +13,9 @@ public abstract class SlotKind : QuestionKind
     /// <summary>Every answer entry is spelt letter by letter.</summary>
     protected virtual bool lettersOnly => false;
 
+    /// <summary>How many answer entries past the last blank may stand in the pool as wrong words.</summary>
+    public virtual int maxDistractors => 0;
+
     public override IEnumerable<string> CheckMarkup(string quest, string ans)
     {
         var tokens = Tokens(quest);
@@ -20,9 +23,14 @@ public abstract class SlotKind : QuestionKind
         var answers = ans.Split(';');
         if (blanks == 0)
             yield return "no blank marker (1)";
-        // The learner's answer is compared with the whole answer text, so every entry needs its blank.
-        if (blanks != answers.Length)
-            yield return $"{blanks} blanks but {answers.Length} answer entries";
+        // Entries past the last blank are the pool's wrong words, where the kind has them.
+        if (blanks > answers.Length || answers.Length > blanks + maxDistractors)
+            yield return maxDistractors == 0 || blanks > answers.Length
+                ? $"{blanks} blanks but {answers.Length} answer entries"
+                : $"{blanks} blanks but {answers.Length} answer entries: at most {maxDistractors} wrong words in the pool";
+        var keyed = answers.Take(blanks).ToHashSet(StringComparer.Ordinal);
+        foreach (var extra in answers.Skip(blanks).Where(keyed.Contains).Distinct(StringComparer.Ordinal))
+            yield return $"wrong word \"{extra}\" is also an answer of a blank";
         for (var i = 0; i < answers.Length; i++)
         {
             if (answers[i].Length == 0)
@@ -51,6 +59,7 @@ public abstract class SlotKind : QuestionKind
         if (quiz.questBroken)
             return "";
         var sb = new System.Text.StringBuilder();
+        var open = quiz.myQuestItem.Count(slot => !slot.isLock);
         var k = 0;
         foreach (var slot in quiz.myQuestItem)
         {
@@ -58,14 +67,17 @@ public abstract class SlotKind : QuestionKind
                 continue;
             k++;
             sb.Append(slot.AnsTxt.text);
-            if (k < quiz.myAnsItem.Count)
+            if (k < open)
                 sb.Append(';');
         }
         return sb.ToString();
     }
 
-    /// <summary>A line of fixed words and blanks; the pool gets the answer entries in the question's order.</summary>
-    protected static void BuildLine(GameController quiz, string[] tokens, int q)
+    /// <summary>
+    /// A line of fixed words and blanks; the pool gets the answer entries in the question's order,
+    /// the wrong words past the last blank included.
+    /// </summary>
+    protected static void BuildLine(GameController quiz, string[] tokens, int q, bool withDistractors = false)
     {
         var answers = quiz.AnsText(q).Split(';');
         var perm = quiz.Perm(q);
@@ -95,6 +107,11 @@ public abstract class SlotKind : QuestionKind
                 QuestionItems.MakeFixed(item, token);
             }
             quiz.myQuestItem.Add(item);
+        }
+        if (withDistractors && !quiz.isFinish)
+        {
+            for (var j = b; j < perm.Length; j++)
+                items.CreateAnswerItem(answers[perm[j]]);
         }
     }
 
