@@ -46,6 +46,13 @@ public sealed record WordCheckSettings
     /// </summary>
     public double placeShare { get; init; } = 0.5;
 
+    /// <summary>
+    /// Frames of speech (10 ms each) per phone of a word beyond which the word of a sentence, as
+    /// aligned, covers more speech than it can be: it was laid over other words, so it is not heard and
+    /// the sentence fails its check; 0 turns this part off.
+    /// </summary>
+    public double stretchFrames { get; init; } = 30;
+
     /// <summary>Word insertion penalty.</summary>
     public double insertionPenalty { get; init; } = 1e-3;
 
@@ -83,7 +90,7 @@ public sealed class WordRecognizer : IDisposable
 
     private readonly SphinxDecoder _decoder;
     private readonly WordCheckSettings _settings;
-    private readonly Dictionary<string, bool> _known = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _phoneCounts = new(StringComparer.Ordinal);
 
     private WordRecognizer(SphinxDecoder decoder, WordCheckSettings settings)
     {
@@ -129,11 +136,14 @@ public sealed class WordRecognizer : IDisposable
     }
 
     /// <summary>Whether the dictionary knows a word (dictionary form).</summary>
-    public bool Knows(string key)
+    public bool Knows(string key) => PhoneCount(key) > 0;
+
+    /// <summary>Phones of a word's first pronunciation in the dictionary; 0 for a word it does not know.</summary>
+    public int PhoneCount(string key)
     {
-        if (!_known.TryGetValue(key, out var known))
-            _known[key] = known = _decoder.LookupWord(key) is not null;
-        return known;
+        if (!_phoneCounts.TryGetValue(key, out var count))
+            _phoneCounts[key] = count = _decoder.LookupWord(key)?.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length ?? 0;
+        return count;
     }
 
     /// <summary>
@@ -165,9 +175,17 @@ public sealed class WordRecognizer : IDisposable
             // also win the contest where they were laid, and sound right together.
             var sentence = checkable.Count(c => c) > 1;
             var contested = sentence ? WonPlaces(target, slots, against.contest, _settings.placeShare) : null;
+            // A word laid over far more speech than its phones can fill ("a" over "to send this") was
+            // not said there: it is not heard, and its sentence is partly another one.
+            var stretched = sentence ? Stretched(slots, against.phones, target.keys.Select(PhoneCount).ToList(), _settings.stretchFrames) : new bool[target.Count];
+            for (var i = 0; i < scores.Length; i++)
+            {
+                if (stretched[i])
+                    scores[i] = double.NegativeInfinity;
+            }
             // A sentence that as a whole sounds much worse than free phones, or leaves much of the take's
             // speech outside it, is partly another sentence: then each longer word must sound close on its own.
-            var verified = !sentence || (SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones, FramePower(samples)) >= _settings.sentenceShare);
+            var verified = !sentence || (!stretched.Any(s => s) && SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones, FramePower(samples)) >= _settings.sentenceShare);
             double? longThreshold = verified ? null : Math.Max(_settings.heardThreshold, _settings.strictThreshold);
             heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested, longThreshold);
         }
@@ -350,6 +368,30 @@ public sealed class WordRecognizer : IDisposable
     }
 
     /// <summary>
+    /// Per aligned word, whether the speech under it (its frames where the free phones are not silence or
+    /// noise) is more than <paramref name="framesPerPhone"/> for each of its <paramref name="phoneCounts"/>;
+    /// silence under it (a pause, the end of the take) does not count. 0 stretches nothing.
+    /// </summary>
+    public static bool[] Stretched(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones, IReadOnlyList<int> phoneCounts, double framesPerPhone)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(phones);
+        ArgumentNullException.ThrowIfNull(phoneCounts);
+        var stretched = new bool[slots.Count];
+        for (var i = 0; i < slots.Count && framesPerPhone > 0; i++)
+        {
+            if (slots[i] is not { } seg || phoneCounts[i] <= 0)
+                continue;
+            var speech = phones.Where(IsSpeech).Sum(p => Overlap(p, seg));
+            stretched[i] = speech > framesPerPhone * phoneCounts[i];
+        }
+        return stretched;
+    }
+
+    /// <summary>Whether a free phone is speech, not silence or noise.</summary>
+    private static bool IsSpeech(SphinxSegment phone) => phone.word != "SIL" && !phone.word.StartsWith('+');
+
+    /// <summary>
     /// Share of the speech in the free phones (all but silence and noise) that lies from the first
     /// aligned word to the last, each frame weighted by its <paramref name="power"/> (every frame alike
     /// without it): a take of the sentence has little speech outside it, and quieter voices in the
@@ -365,7 +407,7 @@ public sealed class WordRecognizer : IDisposable
         int first = aligned.Min(a => a.startFrame), last = aligned.Max(a => a.endFrame);
         double Weight(int f) => power is null ? 1 : f < power.Count ? power[f] : 0;
         double total = 0, within = 0;
-        foreach (var p in phones.Where(p => p.word != "SIL" && !p.word.StartsWith('+')))
+        foreach (var p in phones.Where(IsSpeech))
         {
             for (var f = p.startFrame; f <= p.endFrame; f++)
             {

@@ -13,9 +13,10 @@ public sealed class WordCheckTests : IDisposable
     /// <summary>
     /// A take of <paramref name="text"/> spoken by a synthetic voice (flite at <paramref name="stretch"/>
     /// times its length), at the rate the game records; <paramref name="noisy"/> adds a −50 dBFS floor
-    /// of white noise, the same each run.
+    /// of white noise, the same each run; <paramref name="phone"/> passes it through a 300–3400 Hz
+    /// telephone channel at 8 kHz.
     /// </summary>
-    private AudioClip Take(string engine, string voice, string text, string stretch = "1.0", bool noisy = false)
+    private AudioClip Take(string engine, string voice, string text, string stretch = "1.0", bool noisy = false, bool phone = false)
     {
         var raw = Path.Combine(_dir, "raw.wav");
         var take = Path.Combine(_dir, "take.wav");
@@ -35,11 +36,20 @@ public sealed class WordCheckTests : IDisposable
             SpeechTestFiles.Run("sox", "-R", "-D", "-n", "-r", "44100", "-c", "1", "-b", "16", noise, "synth", seconds, "whitenoise", "vol", "0.005477");
             SpeechTestFiles.Run("sox", "-R", "-D", "-m", dry, noise, take);
         }
+        if (phone)
+        {
+            var band = Path.Combine(_dir, "band.wav");
+            SpeechTestFiles.Run("sox", "-R", "-D", take, "-r", "8000", band, "sinc", "300-3400");
+            SpeechTestFiles.Run("sox", "-R", "-D", band, "-r", "44100", take);
+        }
         return AudioDecoder.DecodeWav("take", File.ReadAllBytes(take));
     }
 
     /// <summary>The word check as it was before sentences were verified: a contest won anywhere in the take, no check of the sentence as a whole.</summary>
-    private static readonly Lazy<WordCheck> Unverified = new(() => new WordCheck(new WordCheckSettings { sentenceThreshold = double.NegativeInfinity, sentenceShare = 0, placeShare = 0 }));
+    private static readonly Lazy<WordCheck> Unverified = new(() => new WordCheck(new WordCheckSettings { sentenceThreshold = double.NegativeInfinity, sentenceShare = 0, placeShare = 0, stretchFrames = 0 }));
+
+    /// <summary>The word check without the bound on the speech a word may be laid over.</summary>
+    private static readonly Lazy<WordCheck> Unstretched = new(() => new WordCheck(new WordCheckSettings { stretchFrames = 0 }));
 
     private static TakeHearing Hear(AudioClip clip, string sentence, WordCheck? check = null) =>
         TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, check ?? WordCheck.Shared, TargetWords.Of(sentence));
@@ -106,6 +116,49 @@ public sealed class WordCheckTests : IDisposable
         var score = SpeakingScore.Combine(1f, verified);
         Assert.True(score < SpeakingScore.PassScore, $"{said} heard as {Refund}: {string.Join(" ", verified.heardWords)}");
         Assert.Equal("Not Bad", SpeakingScore.Remark(score));
+    }
+
+    /// <summary>
+    /// Over a telephone channel, a fast take of "I'd like to send this parcel to Spain, please." passed
+    /// the contest and the sentence's checks against the target with "a" laid over "to send this" (0.6 s
+    /// of speech for one phone) and "refund" over "parcel to Spain": the word laid over more speech
+    /// than its phones can fill is not heard and its sentence is held to the stricter bar. The target
+    /// said the same way is still heard in full.
+    /// </summary>
+    [Fact]
+    public void A_word_laid_over_more_speech_than_its_phones_can_fill_is_not_heard()
+    {
+        var clip = Take("flite", "kal16", "I'd like to send this parcel to Spain, please.", "0.85", phone: true);
+
+        var unbounded = Hear(clip, Refund, Unstretched.Value).words!;
+        var bounded = Hear(clip, Refund).words!;
+        var right = Hear(Take("flite", "kal16", Refund, "0.85", phone: true), Refund).words!;
+
+        Assert.True(unbounded.heardCount == unbounded.checkedCount, $"without the bound: {string.Join(" ", unbounded.heardWords)}");
+        Assert.Equal("Great", SpeakingScore.Remark(SpeakingScore.Combine(1f, unbounded)));
+        Assert.DoesNotContain("a", bounded.heardWords);
+        Assert.DoesNotContain("refund,", bounded.heardWords);
+        Assert.Equal("Not Bad", SpeakingScore.Remark(SpeakingScore.Combine(1f, bounded)));
+        Assert.True(right.heardCount == right.checkedCount, $"the target itself: {string.Join(" ", right.heardWords)}");
+    }
+
+    public static TheoryData<string, SphinxSegment?[], int[], double, bool[]> StretchRules => new()
+    {
+        // "a" over 0.6 s of speech, "refund" over 6 phones' worth: only "a" is stretched.
+        { "one phone over many", [Seg("a", 0, 59), Seg("refund", 60, 119)], [1, 6], 30, [true, false] },
+        // Silence under a word (the pause before the last one, the end of the take) is not its speech.
+        { "silence not counted", [Seg("please", 100, 219), null], [3, 3], 30, [false, false] },
+        { "off", [Seg("a", 0, 59), Seg("refund", 60, 119)], [1, 6], 0, [false, false] },
+        { "unknown word", [Seg("a", 0, 59), Seg("refund", 60, 119)], [0, 6], 30, [false, false] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StretchRules))]
+    public void A_word_is_stretched_when_more_speech_lies_under_it_than_its_phones_fill(string row, SphinxSegment?[] slots, int[] phoneCounts, double framesPerPhone, bool[] stretched)
+    {
+        // Free phones: speech over 0–119 and 150–199, silence 120–149 and 200–219.
+        SphinxSegment[] phones = [new("AH", 0, 59, -100), new("R", 60, 119, -100), new("SIL", 120, 149, -10), new("P", 150, 199, -100), new("SIL", 200, 219, -10)];
+        Assert.True(stretched.SequenceEqual(WordRecognizer.Stretched(slots, phones, phoneCounts, framesPerPhone)), row);
     }
 
     [Theory]
