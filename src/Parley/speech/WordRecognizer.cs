@@ -49,9 +49,9 @@ public sealed record WordCheckSettings
     /// <summary>
     /// Frames of speech (10 ms each) per phone of a word beyond which the word of a sentence, as
     /// aligned, covers more speech than it can be: it was laid over other words, so it is not heard and
-    /// the sentence fails its check; 0 turns this part off.
+    /// the sentence fails its check (a drawn-out "I" has up to 0.4 s); 0 turns this part off.
     /// </summary>
-    public double stretchFrames { get; init; } = 30;
+    public double stretchFrames { get; init; } = 45;
 
     /// <summary>Word insertion penalty.</summary>
     public double insertionPenalty { get; init; } = 1e-3;

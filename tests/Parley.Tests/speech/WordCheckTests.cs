@@ -145,11 +145,12 @@ public sealed class WordCheckTests : IDisposable
     public static TheoryData<string, SphinxSegment?[], int[], double, bool[]> StretchRules => new()
     {
         // "a" over 0.6 s of speech, "refund" over 6 phones' worth: only "a" is stretched.
-        { "one phone over many", [Seg("a", 0, 59), Seg("refund", 60, 119)], [1, 6], 30, [true, false] },
+        { "one phone over many", [Seg("a", 0, 59), Seg("refund", 60, 119)], [1, 6], 45, [true, false] },
+        { "a drawn-out one-phone word", [Seg("i", 0, 39), Seg("refund", 60, 119)], [1, 6], 45, [false, false] },
         // Silence under a word (the pause before the last one, the end of the take) is not its speech.
-        { "silence not counted", [Seg("please", 100, 219), null], [3, 3], 30, [false, false] },
+        { "silence not counted", [Seg("please", 100, 219), null], [2, 3], 45, [false, false] },
         { "off", [Seg("a", 0, 59), Seg("refund", 60, 119)], [1, 6], 0, [false, false] },
-        { "unknown word", [Seg("a", 0, 59), Seg("refund", 60, 119)], [0, 6], 30, [false, false] },
+        { "unknown word", [Seg("a", 0, 59), Seg("refund", 60, 119)], [0, 6], 45, [false, false] },
     };
 
     [Theory]
