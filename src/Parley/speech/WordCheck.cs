@@ -6,7 +6,8 @@ namespace Parley.Speech;
 /// <summary>
 /// The word check's own worker threads, each owning one decoder (a decoder belongs to one thread): one
 /// aligns the sentence while the others find what its words compete with in the same take (its free
-/// phones; which words beat free phones), so a take is heard in the time of the longest of the three. The recogniser is loaded once, off the frame thread. Where the
+/// phones; a decoding in which its words and free phones compete), so a take is heard in the time of the
+/// longest of the three. The recogniser is loaded once, off the frame thread. Where the
 /// library or the model is missing it says so through <see cref="problem"/> and every request answers null.
 /// </summary>
 public sealed class WordCheck : IDisposable

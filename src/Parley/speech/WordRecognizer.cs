@@ -22,6 +22,30 @@ public sealed record WordCheckSettings
     /// </summary>
     public double heardThreshold { get; init; } = -60;
 
+    /// <summary>
+    /// How much worse per frame the whole sentence, as aligned, may sound than free phones over its
+    /// frames before each of its longer words must clear <see cref="strictThreshold"/> to count as
+    /// heard; −∞ turns this part off.
+    /// </summary>
+    public double sentenceThreshold { get; init; } = -50;
+
+    /// <summary>
+    /// Share of the take's speech (its free phones other than silence and noise) that must lie within
+    /// the aligned sentence for the sentence to explain the take; below it, as below
+    /// <see cref="sentenceThreshold"/>, each longer word must clear <see cref="sentenceThreshold"/>
+    /// itself. 0 turns this part off.
+    /// </summary>
+    public double sentenceShare { get; init; } = 0.8;
+
+    /// <summary>The stricter bar a longer word of a sentence that failed its check must clear.</summary>
+    public double strictThreshold { get; init; } = -40;
+
+    /// <summary>
+    /// Share of a word's aligned frames the contest decode must give to that same word for the word to
+    /// have won its place; 0 accepts a win anywhere in the take.
+    /// </summary>
+    public double placeShare { get; init; } = 0.5;
+
     /// <summary>Word insertion penalty.</summary>
     public double insertionPenalty { get; init; } = 1e-3;
 
@@ -134,12 +158,18 @@ public sealed class WordRecognizer : IDisposable
                 aligned = Align(samples, target, checkable, Fit.Optional, cancel);
             }
             var against = rivals?.Invoke() ?? Rivals(samples, target, cancel);
-            var scores = Scores(Slots(target, checkable, aligned), against.phones);
+            var slots = Slots(target, checkable, aligned);
+            var scores = Scores(slots, against.phones);
             // A lone word takes the stretch where it fits best; the words of a sentence are held in
             // place by their neighbours and can be pushed onto another word's speech: only they must
-            // also win the contest.
-            var contested = checkable.Count(c => c) > 1 ? against.contested : null;
-            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested);
+            // also win the contest where they were laid, and sound right together.
+            var sentence = checkable.Count(c => c) > 1;
+            var contested = sentence ? WonPlaces(target, slots, against.contest, _settings.placeShare) : null;
+            // A sentence that as a whole sounds much worse than free phones, or leaves much of the take's
+            // speech outside it, is partly another sentence: then each longer word must sound close on its own.
+            var verified = !sentence || (SentenceScore(slots, against.phones) >= _settings.sentenceThreshold && SpeechWithin(slots, against.phones, FramePower(samples)) >= _settings.sentenceShare);
+            double? longThreshold = verified ? null : Math.Max(_settings.heardThreshold, _settings.strictThreshold);
+            heard = Heard(target, checkable, scores, _settings.heardThreshold, rescueShortWords: whole, contested, longThreshold);
         }
         return new WordsHeard(target.shown, heard, checkable, watch.Elapsed.TotalSeconds);
     }
@@ -149,20 +179,64 @@ public sealed class WordRecognizer : IDisposable
         new(Phones(samples, cancel), Contest(samples, target, cancel));
 
     /// <summary>
-    /// Per word of <paramref name="target"/>, whether it beats free phones somewhere in 16 kHz samples
-    /// when the words and the phones may follow each other freely: a word not said loses to the phones.
+    /// The best decoding of 16 kHz samples when the words of <paramref name="target"/> and free phones
+    /// may follow each other freely: a word not said loses its place to the phones.
     /// </summary>
-    public bool[] Contest(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default)
+    public List<SphinxSegment> Contest(ReadOnlySpan<short> samples, TargetWords target, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(target);
         var checkable = Checkable(target);
+        return samples.Length == 0 || !checkable.Any(c => c) ? [] : Align(samples, target, checkable, Fit.Contested, cancel);
+    }
+
+    /// <summary>
+    /// Per target word, whether the contest decode gave that same word at least <paramref name="share"/>
+    /// of the frames where the alignment laid it (with 0: whether it won anywhere). A word laid over
+    /// another word's speech may still win somewhere else in the take, where that word was said.
+    /// </summary>
+    public static bool[] WonPlaces(TargetWords target, IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> contest, double share)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(contest);
         var won = new bool[target.Count];
-        if (samples.Length == 0 || !checkable.Any(c => c))
-            return won;
-        var winners = Align(samples, target, checkable, Fit.Contested, cancel).Select(s => s.word).ToHashSet(StringComparer.Ordinal);
         for (var i = 0; i < won.Length; i++)
-            won[i] = checkable[i] && winners.Contains(target.keys[i]);
+        {
+            var wins = contest.Where(c => string.Equals(c.word, target.keys[i], StringComparison.Ordinal)).ToList();
+            if (wins.Count == 0)
+                continue;
+            if (share <= 0)
+            {
+                won[i] = true;
+                continue;
+            }
+            if (slots[i] is not { } seg)
+                continue;
+            var covered = wins.Sum(c => Overlap(c, seg));
+            won[i] = covered >= share * Frames(seg);
+        }
         return won;
+    }
+
+    /// <summary>
+    /// The aligned words together: their acoustic score per frame less that of the free phones over
+    /// the same frames (a sentence said sounds about as good as free phones; one only partly like the
+    /// take can have each word pass on its own yet sound worse as a whole); −∞ when none aligned.
+    /// </summary>
+    public static double SentenceScore(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(phones);
+        double sum = 0;
+        var frames = 0;
+        foreach (var slot in slots)
+        {
+            if (slot is not { } seg)
+                continue;
+            sum += seg.acousticScore - FreeScore(seg, phones);
+            frames += Frames(seg);
+        }
+        return frames == 0 ? double.NegativeInfinity : sum / frames;
     }
 
     private bool[] Checkable(TargetWords target)
@@ -183,20 +257,22 @@ public sealed class WordRecognizer : IDisposable
 
     /// <summary>
     /// Which words count as heard: those that sound within <paramref name="threshold"/> of free phones
-    /// and, when longer than a few letters, also won their place against free phones
+    /// (within <paramref name="longThreshold"/>, when given, for words longer than a few letters) and,
+    /// when longer than a few letters, also won their place against free phones
     /// (<paramref name="contested"/>; a word forced onto speech that is another word can sound close
     /// enough there, as "sore" in "reservation"); and, when the whole sentence aligned, a short word
     /// between heard words, as it is often run into them ("get to the").
     /// </summary>
-    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold, bool rescueShortWords = true, IReadOnlyList<bool>? contested = null)
+    public static bool[] Heard(TargetWords target, IReadOnlyList<bool> checkable, IReadOnlyList<double> scores, double threshold, bool rescueShortWords = true, IReadOnlyList<bool>? contested = null, double? longThreshold = null)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(checkable);
         ArgumentNullException.ThrowIfNull(scores);
         bool Won(int i) => contested is null || contested[i] || target.keys[i].Length <= TinyWord;
+        double Threshold(int i) => target.keys[i].Length > TinyWord ? longThreshold ?? threshold : threshold;
         var clear = new bool[target.Count];
         for (var i = 0; i < clear.Length; i++)
-            clear[i] = checkable[i] && scores[i] > threshold && Won(i);
+            clear[i] = checkable[i] && scores[i] > Threshold(i) && Won(i);
         var heard = (bool[])clear.Clone();
         for (var i = 0; i < heard.Length && heard.Length > 1 && rescueShortWords; i++)
         {
@@ -268,17 +344,69 @@ public sealed class WordRecognizer : IDisposable
                 scores[j] = double.NegativeInfinity;
                 continue;
             }
-            double free = 0;
-            foreach (var p in phones)
-            {
-                var overlap = Math.Min(p.endFrame, seg.endFrame) - Math.Max(p.startFrame, seg.startFrame) + 1;
-                if (overlap > 0)
-                    free += p.acousticScore * (double)overlap / (p.endFrame - p.startFrame + 1);
-            }
-            scores[j] = (seg.acousticScore - free) / (seg.endFrame - seg.startFrame + 1);
+            scores[j] = (seg.acousticScore - FreeScore(seg, phones)) / Frames(seg);
         }
         return scores;
     }
+
+    /// <summary>
+    /// Share of the speech in the free phones (all but silence and noise) that lies from the first
+    /// aligned word to the last, each frame weighted by its <paramref name="power"/> (every frame alike
+    /// without it): a take of the sentence has little speech outside it, and quieter voices in the
+    /// room behind the learner's weigh little; 0 when none aligned.
+    /// </summary>
+    public static double SpeechWithin(IReadOnlyList<SphinxSegment?> slots, IReadOnlyList<SphinxSegment> phones, IReadOnlyList<double>? power = null)
+    {
+        ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(phones);
+        var aligned = slots.OfType<SphinxSegment>().ToList();
+        if (aligned.Count == 0)
+            return 0;
+        int first = aligned.Min(a => a.startFrame), last = aligned.Max(a => a.endFrame);
+        double Weight(int f) => power is null ? 1 : f < power.Count ? power[f] : 0;
+        double total = 0, within = 0;
+        foreach (var p in phones.Where(p => p.word != "SIL" && !p.word.StartsWith('+')))
+        {
+            for (var f = p.startFrame; f <= p.endFrame; f++)
+            {
+                total += Weight(f);
+                if (f >= first && f <= last)
+                    within += Weight(f);
+            }
+        }
+        return total > 0 ? within / total : 0;
+    }
+
+    /// <summary>Samples per frame of the recogniser (10 ms).</summary>
+    private const int FrameSamples = SphinxDecoder.SampleRate / 100;
+
+    /// <summary>Mean power of each 10 ms frame of 16 kHz samples, in the recogniser's frames.</summary>
+    public static double[] FramePower(ReadOnlySpan<short> samples)
+    {
+        var power = new double[(samples.Length + FrameSamples - 1) / FrameSamples];
+        for (var f = 0; f < power.Length; f++)
+        {
+            var frame = samples.Slice(f * FrameSamples, Math.Min(FrameSamples, samples.Length - (f * FrameSamples)));
+            double sum = 0;
+            foreach (var x in frame)
+                sum += (double)x * x;
+            power[f] = sum / frame.Length;
+        }
+        return power;
+    }
+
+    /// <summary>The free phones' acoustic score over the frames of <paramref name="seg"/>, each phone counted by its share in them.</summary>
+    private static double FreeScore(SphinxSegment seg, IReadOnlyList<SphinxSegment> phones)
+    {
+        double free = 0;
+        foreach (var p in phones)
+            free += p.acousticScore * (double)Overlap(p, seg) / Frames(p);
+        return free;
+    }
+
+    private static int Frames(SphinxSegment seg) => seg.endFrame - seg.startFrame + 1;
+
+    private static int Overlap(SphinxSegment a, SphinxSegment b) => Math.Max(0, Math.Min(a.endFrame, b.endFrame) - Math.Max(a.startFrame, b.startFrame) + 1);
 
     private List<SphinxSegment> Align(ReadOnlySpan<short> samples, TargetWords target, IReadOnlyList<bool> checkable, Fit fit, CancellationToken cancel)
     {
@@ -320,8 +448,8 @@ public sealed class WordRecognizer : IDisposable
     public void Dispose() => _decoder.Dispose();
 }
 
-/// <summary>What the words of a sentence are measured against: the take's free phones, and per word whether it beat free phones for its place.</summary>
-public sealed record Rivals(List<SphinxSegment> phones, IReadOnlyList<bool> contested);
+/// <summary>What the words of a sentence are measured against: the take's free phones, and the decoding in which its words compete with free phones.</summary>
+public sealed record Rivals(List<SphinxSegment> phones, List<SphinxSegment> contest);
 
 /// <summary>How the words of a sentence are laid over a take.</summary>
 public enum Fit

@@ -10,19 +10,36 @@ public sealed class WordCheckTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    /// <summary>A take of <paramref name="text"/> spoken by a synthetic voice, at the rate the game records.</summary>
-    private AudioClip Take(string engine, string voice, string text)
+    /// <summary>
+    /// A take of <paramref name="text"/> spoken by a synthetic voice (flite at <paramref name="stretch"/>
+    /// times its length), at the rate the game records; <paramref name="noisy"/> adds a −50 dBFS floor
+    /// of white noise, the same each run.
+    /// </summary>
+    private AudioClip Take(string engine, string voice, string text, string stretch = "1.0", bool noisy = false)
     {
         var raw = Path.Combine(_dir, "raw.wav");
         var take = Path.Combine(_dir, "take.wav");
         if (engine == "espeak-ng")
             SpeechTestFiles.Run("espeak-ng", "-v", voice, "-s", "150", "-w", raw, text);
         else
-            SpeechTestFiles.Run("flite", "-voice", voice, "-t", text, "-o", raw);
+            SpeechTestFiles.Run("flite", "-voice", voice, "--setf", "duration_stretch=" + stretch, "-t", text, "-o", raw);
         // Room before and after the voice, as a learner's hold has.
-        SpeechTestFiles.Run("sox", "-D", raw, "-r", "44100", "-b", "16", "-c", "1", take, "pad", "0.3", "0.3");
+        SpeechTestFiles.Run("sox", "-R", "-D", raw, "-r", "44100", "-b", "16", "-c", "1", take, "pad", "0.3", "0.3");
+        if (noisy)
+        {
+            var dry = Path.Combine(_dir, "dry.wav");
+            var noise = Path.Combine(_dir, "noise.wav");
+            File.Move(take, dry, overwrite: true);
+            var seconds = SpeechTestFiles.Run("soxi", "-D", dry).Trim();
+            // sox's white noise is uniform: an RMS of −50 dBFS is a peak of 0.005477.
+            SpeechTestFiles.Run("sox", "-R", "-D", "-n", "-r", "44100", "-c", "1", "-b", "16", noise, "synth", seconds, "whitenoise", "vol", "0.005477");
+            SpeechTestFiles.Run("sox", "-R", "-D", "-m", dry, noise, take);
+        }
         return AudioDecoder.DecodeWav("take", File.ReadAllBytes(take));
     }
+
+    /// <summary>The word check as it was before sentences were verified: a contest won anywhere in the take, no check of the sentence as a whole.</summary>
+    private static readonly Lazy<WordCheck> Unverified = new(() => new WordCheck(new WordCheckSettings { sentenceThreshold = double.NegativeInfinity, sentenceShare = 0, placeShare = 0 }));
 
     private static TakeHearing Hear(AudioClip clip, string sentence, WordCheck? check = null) =>
         TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, check ?? WordCheck.Shared, TargetWords.Of(sentence));
@@ -56,6 +73,51 @@ public sealed class WordCheckTests : IDisposable
         Assert.True(heardOutside <= 1, $"{other} in a take of {said}: {string.Join(" ", wrong.words.heardWords)}");
         Assert.True(SpeakingScore.Combine(1f, wrong.words) < SpeakingScore.PassScore, $"{other} in a take of {said}: {wrong.words.summary}");
         Assert.InRange(right.words.seconds, 0, clip.length); // decoded faster than it was said
+    }
+
+    /// <summary>
+    /// Sentences sharing "I'd like … please" or "a … please" with the target, whose every target word
+    /// the unverified check heard. The first and the last are stopped by the contest's place (a longer
+    /// word laid where the contest put it only in part, or somewhere else), the second by the share of
+    /// the take's speech the sentence leaves outside it ("parcel to Spain").
+    /// </summary>
+    public static TheoryData<string, string, bool, string> PartlyLikeTheTarget => new()
+    {
+        { "slt", "0.85", true, "A large latte with oat milk, please." },
+        { "awb", "1.15", true, "I'd like to send this parcel to Spain, please." },
+        { "kal", "0.85", false, "I'd like to send this parcel to Spain, please." },
+    };
+
+    private const string Refund = "I'd like a refund, please.";
+
+    [Theory]
+    [MemberData(nameof(PartlyLikeTheTarget))]
+    public void A_sentence_only_partly_like_the_target_is_not_heard_as_it(string voice, string stretch, bool noisy, string said)
+    {
+        var clip = Take("flite", voice, said, stretch, noisy);
+
+        var unverified = Hear(clip, Refund, Unverified.Value).words!;
+        var verified = Hear(clip, Refund).words!;
+
+        // Without the check every word is heard and the take would be "Great" …
+        Assert.True(unverified.heardCount == unverified.checkedCount, $"unverified: {string.Join(" ", unverified.heardWords)}");
+        Assert.Equal("Great", SpeakingScore.Remark(SpeakingScore.Combine(1f, unverified)));
+        // … with it the take cannot pass.
+        var score = SpeakingScore.Combine(1f, verified);
+        Assert.True(score < SpeakingScore.PassScore, $"{said} heard as {Refund}: {string.Join(" ", verified.heardWords)}");
+        Assert.Equal("Not Bad", SpeakingScore.Remark(score));
+    }
+
+    [Theory]
+    [InlineData("slt", "0.85", true)]
+    [InlineData("awb", "1.15", true)]
+    [InlineData("rms", "1.3", false)]
+    public void The_target_said_in_the_same_voice_is_still_heard_in_full(string voice, string stretch, bool noisy)
+    {
+        var words = Hear(Take("flite", voice, Refund, stretch, noisy), Refund).words!;
+
+        Assert.True(words.heardCount == words.checkedCount, string.Join(" ", words.heardWords));
+        Assert.Equal("Great", SpeakingScore.Remark(SpeakingScore.Combine(1f, words)));
     }
 
     [Fact]
@@ -159,6 +221,104 @@ public sealed class WordCheckTests : IDisposable
         _ = row;
         var target = TargetWords.Of("I have a sore throat");
         var heard = WordRecognizer.Heard(target, Enumerable.Repeat(true, target.Count).ToArray(), [-10, -20, -30, -40, -50], -150, rescueShortWords: true, contested);
+        Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
+    }
+
+    private static SphinxSegment Seg(string word, int start, int end, int score = 0) => new(word, start, end, score);
+
+    public static TheoryData<string, SphinxSegment[], double, bool> PlaceRules => new()
+    {
+        { "won where it was laid", [Seg("sore", 10, 30)], 0.5, true },
+        { "won half its place", [Seg("sore", 20, 30)], 0.5, true },
+        { "won a third of its place", [Seg("sore", 10, 16)], 0.5, false },
+        { "won only elsewhere in the take", [Seg("ph_s", 10, 30), Seg("sore", 50, 70)], 0.5, false },
+        { "anywhere counts with no share asked", [Seg("ph_s", 10, 30), Seg("sore", 50, 70)], 0, true },
+        { "two wins over its place add up", [Seg("sore", 10, 15), Seg("ph_ao", 16, 24), Seg("sore", 25, 30)], 0.5, true },
+        { "another word over its place is no win", [Seg("throat", 10, 30)], 0.5, false },
+        { "not in the contest at all", [], 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlaceRules))]
+    public void A_word_wins_its_place_only_where_the_alignment_laid_it(string row, SphinxSegment[] contest, double share, bool won)
+    {
+        _ = row;
+        var target = TargetWords.Of("I have a sore throat");
+        SphinxSegment?[] slots = [Seg("i", 0, 2), Seg("have", 3, 7), Seg("a", 8, 9), Seg("sore", 10, 30), Seg("throat", 31, 60)];
+
+        var result = WordRecognizer.WonPlaces(target, slots, contest, share);
+
+        Assert.Equal(won, result[3]);
+    }
+
+    [Fact]
+    public void A_word_that_did_not_align_wins_no_place()
+    {
+        var target = TargetWords.Of("I have a sore throat");
+        SphinxSegment?[] slots = [Seg("i", 0, 2), Seg("have", 3, 7), Seg("a", 8, 9), null, Seg("throat", 31, 60)];
+
+        Assert.False(WordRecognizer.WonPlaces(target, slots, [Seg("sore", 10, 30)], 0.5)[3]);
+    }
+
+    [Fact]
+    public void The_sentence_score_is_its_words_against_free_phones_per_frame()
+    {
+        SphinxSegment?[] slots = [Seg("a", 0, 9, -100), null, Seg("b", 10, 19, -300)];
+        SphinxSegment[] phones = [Seg("AH", 0, 19, -200), Seg("SIL", 20, 40, -999)];
+
+        // (−100 − (−100)) + (−300 − (−100)) over 20 frames; the silence after lies outside the words.
+        Assert.Equal(-10, WordRecognizer.SentenceScore(slots, phones), 6);
+        Assert.Equal(double.NegativeInfinity, WordRecognizer.SentenceScore([null, null], phones));
+    }
+
+    [Fact]
+    public void The_share_of_speech_within_the_sentence_leaves_out_silence_and_noise()
+    {
+        SphinxSegment?[] slots = [Seg("i'd", 10, 19), null, Seg("please", 30, 39)];
+        SphinxSegment[] phones = [Seg("SIL", 0, 9), Seg("AY", 10, 24), Seg("+NSN+", 25, 29), Seg("P", 30, 39), Seg("S", 40, 49), Seg("SIL", 50, 99)];
+
+        // AY and P lie within frames 10 … 39, S after them: 25 of 35 frames of speech.
+        Assert.Equal(25.0 / 35, WordRecognizer.SpeechWithin(slots, phones), 6);
+        Assert.Equal(0, WordRecognizer.SpeechWithin([null, null], phones));
+    }
+
+    [Fact]
+    public void Quieter_speech_outside_the_sentence_weighs_less_than_the_learners_own()
+    {
+        SphinxSegment?[] slots = [Seg("i'd", 10, 19), Seg("please", 20, 29)];
+        SphinxSegment[] phones = [Seg("AY", 10, 29), Seg("S", 30, 49)];
+        // The sentence's frames loud, the voice after it 10 dB quieter.
+        var power = Enumerable.Range(0, 50).Select(f => f < 30 ? 1000.0 : 100.0).ToArray();
+
+        Assert.Equal(0.5, WordRecognizer.SpeechWithin(slots, phones), 6);
+        Assert.Equal(20 * 1000.0 / ((20 * 1000.0) + (20 * 100.0)), WordRecognizer.SpeechWithin(slots, phones, power), 6);
+    }
+
+    [Fact]
+    public void Frame_power_is_the_mean_square_of_each_10_ms()
+    {
+        var samples = Enumerable.Repeat((short)100, 160).Concat(Enumerable.Repeat((short)-10, 80)).ToArray();
+
+        Assert.Equal([10000.0, 100.0], WordRecognizer.FramePower(samples));
+        Assert.Empty(WordRecognizer.FramePower([]));
+    }
+
+    public static TheoryData<string, double?, double[], string> SentenceRules => new()
+    {
+        { "a sentence that sounds right as a whole keeps the words' own bar", null, [-50, -50, -50, -50, -50], "I have a sore throat" },
+        { "else a longer word must clear the sentence's bar itself", -40, [-50, -30, -50, -30, -50], "I have a sore" },
+        { "short words keep theirs", -40, [-50, -30, -50, -30, -30], "I have a sore throat" },
+        { "a word of four letters between clear ones is still run into them", -40, [-50, -30, -50, -50, -30], "I have a sore throat" },
+        { "with no longer word clear, only short words run into each other are left", -40, [-50, -50, -50, -50, -50], "I have a" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SentenceRules))]
+    public void A_sentence_that_sounds_wrong_as_a_whole_needs_its_longer_words_clear(string row, double? longThreshold, double[] scores, string expected)
+    {
+        _ = row;
+        var target = TargetWords.Of("I have a sore throat");
+        var heard = WordRecognizer.Heard(target, Enumerable.Repeat(true, target.Count).ToArray(), scores, -60, rescueShortWords: true, longThreshold: longThreshold);
         Assert.Equal(expected, string.Join(" ", target.shown.Where((_, i) => heard[i])));
     }
 
