@@ -1,4 +1,5 @@
 using Parley.Platform.Audio;
+using Parley.Speech;
 using static SDL.SDL3;
 
 namespace Parley.Desktop;
@@ -68,5 +69,42 @@ internal static class DeviceCheck
         {
             SDL_Quit();
         }
+    }
+
+    /// <summary>
+    /// The voice check and the words heard, on a recording instead of the microphone: what a
+    /// speaking question would make of it. 0 when the words were listened for, 1 otherwise.
+    /// </summary>
+    public static int HearWords(DesktopOptions options)
+    {
+        AudioClip clip;
+        try
+        {
+            clip = AudioDecoder.Decode(Path.GetFileName(options.wordCheck!), File.ReadAllBytes(options.wordCheck!));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The recording could not be read: {e.Message}");
+            return 1;
+        }
+        var target = TargetWords.Of(options.wordCheckText!);
+        var hearing = TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, WordCheck.Shared, target);
+        if (!hearing.voice.voiced)
+        {
+            Console.Out.WriteLine($"no voice heard ({hearing.voice.reason})");
+            return 1;
+        }
+        if (hearing.wordCheckProblem is { } problem)
+        {
+            Console.Out.WriteLine($"{AudioAnalyzerController.WordCheckUnavailable}: {problem}");
+            return 1;
+        }
+        if (hearing.words is not { } words)
+        {
+            Console.Out.WriteLine("the words were not listened for");
+            return 1;
+        }
+        Console.Out.WriteLine(words.heardCount > 0 ? $"{words.summary}: {string.Join(" ", words.heardWords)}" : words.summary);
+        return 0;
     }
 }
