@@ -39,18 +39,24 @@ internal static class DeviceCheck
         }
     }
 
-    public static int PlaySound(DesktopOptions options)
+    /// <summary>A WAV or OGG file decoded, or null with the reason written out.</summary>
+    private static AudioClip? Read(string path, string what)
     {
-        AudioClip clip;
         try
         {
-            clip = AudioDecoder.Decode(Path.GetFileName(options.soundCheck!), File.ReadAllBytes(options.soundCheck!));
+            return AudioDecoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The sound could not be read: {e.Message}");
-            return 1;
+            Console.Error.WriteLine($"The {what} could not be read: {e.Message}");
+            return null;
         }
+    }
+
+    public static int PlaySound(DesktopOptions options)
+    {
+        if (Read(options.soundCheck!, "sound") is not { } clip)
+            return 1;
         try
         {
             using var audio = SdlAudio.Open(new AudioMixer(SdlAudio.Rate, SdlAudio.Channels));
@@ -77,16 +83,8 @@ internal static class DeviceCheck
     /// </summary>
     public static int HearWords(DesktopOptions options)
     {
-        AudioClip clip;
-        try
-        {
-            clip = AudioDecoder.Decode(Path.GetFileName(options.wordCheck!), File.ReadAllBytes(options.wordCheck!));
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"The recording could not be read: {e.Message}");
+        if (Read(options.wordCheck!, "recording") is not { } clip)
             return 1;
-        }
         var target = TargetWords.Of(options.wordCheckText!);
         var hearing = TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, WordCheck.Shared, target);
         if (!hearing.voice.voiced)
