@@ -59,6 +59,11 @@ internal sealed class DesktopOptions
     /// <summary>Play this WAV or OGG file and exit (a device check).</summary>
     public string? soundCheck { get; private set; }
 
+    /// <summary>Hear the words of --text in this recording as a speaking question would, print them and exit (a check of the word check).</summary>
+    public string? wordCheck { get; private set; }
+
+    public string? wordCheckText { get; private set; }
+
     public bool help { get; private set; }
 
     /// <summary>Walk through the main screens as a guest, write a PNG of each into this folder and exit.</summary>
@@ -144,6 +149,12 @@ internal sealed class DesktopOptions
                 case "--demo-tour":
                     o.demoTour = Path.GetFullPath(Value());
                     break;
+                case "--word-check":
+                    o.wordCheck = Path.GetFullPath(Value());
+                    break;
+                case "--text":
+                    o.wordCheckText = Value();
+                    break;
                 case "--bench":
                     o.bench = BenchScene.IsKnown(Value()) ? args[i] : throw new ArgumentException($"--bench takes {BenchScene.Menu} or {BenchScene.Drag}, not '{args[i]}'");
                     break;
@@ -155,6 +166,8 @@ internal sealed class DesktopOptions
                     break;
             }
         }
+        if (o.wordCheck is not null && string.IsNullOrWhiteSpace(o.wordCheckText))
+            throw new ArgumentException("--word-check needs --text SENTENCE, the words the recording should hold");
         if (o.video is not null && o.bench == BenchScene.Drag)
             throw new ArgumentException($"--video goes with --bench {BenchScene.Menu}, not {BenchScene.Drag}");
         o.configArgs = [.. rest];
@@ -197,6 +210,8 @@ internal sealed class DesktopOptions
           --bench menu|drag     for the benchmark: rest on the main menu as a guest, or drag a quiz word round
           --mic-check PATH      record --seconds S at --rate HZ from the microphone into a WAV file
           --sound-check PATH    play a WAV or OGG file and exit
+          --word-check PATH     with --text SENTENCE: hear the sentence's words in a WAV or OGG recording
+                                as a speaking question does, print them and exit
           --key value           any other setting (courseServerUrl, sftpHost, microphoneDenied ...)
         """;
 }

@@ -1,4 +1,5 @@
 using Parley.Platform.Audio;
+using Parley.Speech;
 using static SDL.SDL3;
 
 namespace Parley.Desktop;
@@ -38,18 +39,24 @@ internal static class DeviceCheck
         }
     }
 
-    public static int PlaySound(DesktopOptions options)
+    /// <summary>A WAV or OGG file decoded, or null with the reason written out.</summary>
+    private static AudioClip? Read(string path, string what)
     {
-        AudioClip clip;
         try
         {
-            clip = AudioDecoder.Decode(Path.GetFileName(options.soundCheck!), File.ReadAllBytes(options.soundCheck!));
+            return AudioDecoder.Decode(Path.GetFileName(path), File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"The sound could not be read: {e.Message}");
-            return 1;
+            Console.Error.WriteLine($"The {what} could not be read: {e.Message}");
+            return null;
         }
+    }
+
+    public static int PlaySound(DesktopOptions options)
+    {
+        if (Read(options.soundCheck!, "sound") is not { } clip)
+            return 1;
         try
         {
             using var audio = SdlAudio.Open(new AudioMixer(SdlAudio.Rate, SdlAudio.Channels));
@@ -68,5 +75,34 @@ internal static class DeviceCheck
         {
             SDL_Quit();
         }
+    }
+
+    /// <summary>
+    /// The voice check and the words heard, on a recording instead of the microphone: what a
+    /// speaking question would make of it. 0 when the words were listened for, 1 otherwise.
+    /// </summary>
+    public static int HearWords(DesktopOptions options)
+    {
+        if (Read(options.wordCheck!, "recording") is not { } clip)
+            return 1;
+        var target = TargetWords.Of(options.wordCheckText!);
+        var hearing = TakeListener.Listen(clip.ToArray(), clip.channels, clip.samples, clip.frequency, WordCheck.Shared, target);
+        if (!hearing.voice.voiced)
+        {
+            Console.Out.WriteLine($"no voice heard ({hearing.voice.reason})");
+            return 1;
+        }
+        if (hearing.wordCheckProblem is { } problem)
+        {
+            Console.Out.WriteLine($"{AudioAnalyzerController.WordCheckUnavailable}: {problem}");
+            return 1;
+        }
+        if (hearing.words is not { } words)
+        {
+            Console.Out.WriteLine("the words were not listened for");
+            return 1;
+        }
+        Console.Out.WriteLine(words.heardCount > 0 ? $"{words.summary}: {string.Join(" ", words.heardWords)}" : words.summary);
+        return 0;
     }
 }

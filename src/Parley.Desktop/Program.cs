@@ -31,11 +31,13 @@ public static class Program
         var dataDir = options.dataDir ?? (tourDir is null ? null : Path.Combine(tourDir, "data"));
         var configDir = options.configDir ?? (tourDir is null ? null : Path.Combine(tourDir, "config"));
         var paths = GamePaths.Default(dataDir, configDir, options.courseDir);
-        if (options.micCheck is not null || options.soundCheck is not null)
+        if (options.micCheck is not null || options.soundCheck is not null || options.wordCheck is not null)
         {
             Directory.CreateDirectory(paths.persistentDataPath);
             using var logs = LogSetup.Create(paths.persistentDataPath);
-            return options.micCheck is not null ? DeviceCheck.RecordMicrophone(options) : DeviceCheck.PlaySound(options);
+            return options.micCheck is not null ? DeviceCheck.RecordMicrophone(options)
+                : options.soundCheck is not null ? DeviceCheck.PlaySound(options)
+                : DeviceCheck.HearWords(options);
         }
         StartupJit.Begin(paths.persistentDataPath);
         // The in-process course server's address is asked for beside the settings, not after them.

@@ -66,9 +66,13 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
     {
         if (text.Length == 0)
             return 0;
+        var key = (text, fontSize, bold);
+        if (_widths.TryGetValue(key, out var known))
+            return known;
+        // Counting takes every one of the dictionary's locks: only done when a width is added.
         if (_widths.Count > 20000)
             _widths.Clear();
-        return _widths.GetOrAdd((text, fontSize, bold), k =>
+        return _widths.GetOrAdd(key, k =>
         {
             var total = 0f;
             foreach (var (segment, face) in Segments(k.Item1, k.Item3))
@@ -189,7 +193,10 @@ public sealed class SkiaFonts : ITextMetrics, IDisposable
         /// <summary>The run's glyphs at their shaped positions (origin on the baseline) and its advance.</summary>
         public (SKTextBlob? blob, float width) Shaped(string text, float size)
         {
+            if (_shaped.TryGetValue((text, size), out var known))
+                return known;
             // Evicted blobs are left to the finalizer: another thread may still be drawing one.
+            // Counting takes every lock of the dictionary: only done when a run is added.
             if (_shaped.Count > 4000)
                 _shaped.Clear();
             return _shaped.GetOrAdd((text, size), k =>

@@ -16,6 +16,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--bench drag --video bookshop_words", "--video goes with --bench menu, not drag")]
     [InlineData("--bench video", "--bench takes menu or drag, not 'video'")]
     [InlineData("--video", "--video needs a value")]
+    [InlineData("--word-check take.wav", "--word-check needs --text SENTENCE, the words the recording should hold")]
     public void What_cannot_be_played_is_refused_with_the_reason(string args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args.Split(' ')));

@@ -130,7 +130,7 @@ public sealed class PublishScriptTests : IDisposable
         return (p.ExitCode, (stdout.Result + stderr.Result).Trim());
     }
 
-    private static string RepoRoot { get; } = FindRoot();
+    internal static string RepoRoot { get; } = FindRoot();
 
     private static string FindRoot()
     {
