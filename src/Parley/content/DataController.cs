@@ -95,6 +95,10 @@ public sealed partial class DataController
     /// <summary>The level at list position <paramref name="position"/>, or null when there is none (yet).</summary>
     public Level? GetLevel(int position) => position >= 0 && position < levels.Count ? levels[position] : null;
 
+    /// <summary>The chapter at list position <paramref name="chapterNo"/> of level <paramref name="levelNo"/>, or null when there is none.</summary>
+    public Chapter? GetChapter(int levelNo, int chapterNo) =>
+        GetLevel(levelNo) is { } level && chapterNo >= 0 && chapterNo < level.chapters.Count ? level.chapters[chapterNo] : null;
+
     /// <summary>The loading task: one level per frame until the first missing level text.</summary>
     public IEnumerator CreateOrLoadData()
     {

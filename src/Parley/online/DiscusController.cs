@@ -213,8 +213,7 @@ public sealed class DiscusController
 
     /// <summary>The discussion of chapter <paramref name="chapterNo"/> of level <paramref name="levelNo"/> (list positions).</summary>
     public bool OpenChapterRoom(int levelNo, int chapterNo) =>
-        Data.GetLevel(levelNo) is { } level && chapterNo >= 0 && chapterNo < level.chapters.Count
-        && OpenRoomTitled(DiscussRoomTitles.Chapter(level.chapters[chapterNo]));
+        Data.GetChapter(levelNo, chapterNo) is { } chapter && OpenRoomTitled(DiscussRoomTitles.Chapter(chapter));
 
     /// <summary>The discussion of the exam-practice section of level <paramref name="levelNo"/> (list position).</summary>
     public bool OpenExamRoom(int levelNo) =>

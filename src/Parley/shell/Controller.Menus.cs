@@ -124,9 +124,9 @@ public sealed partial class Controller
             ToIELTS();
             return;
         }
-        if (Data.GetLevel(Data.levelNo) is not { } level || l < 0 || l >= level.chapters.Count)
+        if (Data.GetChapter(Data.levelNo, l) is not { } chapter)
             return;
-        SetTitle(level.chapters[l].chapterName);
+        SetTitle(chapter.chapterName);
         state = State.Content;
         RenewContent();
     }

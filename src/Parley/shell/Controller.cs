@@ -327,10 +327,7 @@ public sealed partial class Controller
                 break;
             case State.Script:
                 // The chapter whose script it is; one fixed name would be wrong for every other chapter.
-                var chapters = Data.GetLevel(Data.levelNo)?.chapters;
-                SetTitle(chapters is not null && Data.chapterNo >= 0 && Data.chapterNo < chapters.Count
-                    ? chapters[Data.chapterNo].chapterName.TrimEnd('\r')
-                    : "");
+                SetTitle(Data.GetChapter(Data.levelNo, Data.chapterNo)?.chapterName.TrimEnd('\r') ?? "");
                 break;
             case State.Rating:
                 Online.RatingController.instate?.UpdateRatingList(0);

@@ -77,7 +77,7 @@ public abstract class SlotKind : QuestionKind
     /// A line of fixed words and blanks; the pool gets the answer entries in the question's order,
     /// the wrong words past the last blank included.
     /// </summary>
-    protected static void BuildLine(GameController quiz, string[] tokens, int q, bool withDistractors = false)
+    protected void BuildLine(GameController quiz, string[] tokens, int q)
     {
         var answers = quiz.AnsText(q).Split(';');
         var perm = quiz.Perm(q);
@@ -108,7 +108,7 @@ public abstract class SlotKind : QuestionKind
             }
             quiz.myQuestItem.Add(item);
         }
-        if (withDistractors && !quiz.isFinish)
+        if (maxDistractors > 0 && !quiz.isFinish)
         {
             for (var j = b; j < perm.Length; j++)
                 items.CreateAnswerItem(answers[perm[j]]);

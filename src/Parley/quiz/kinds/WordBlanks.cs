@@ -21,7 +21,7 @@ public sealed class WordBlanks : SlotKind
     internal override void Build(GameController quiz, int q)
     {
         // The pool follows the question's uniform order; a second shuffle would add nothing.
-        BuildLine(quiz, Tokens(quiz.QuestText(q)), q, withDistractors: true);
+        BuildLine(quiz, Tokens(quiz.QuestText(q)), q);
         quiz.questLineHeight = LineHeight(quiz, Letters(quiz.QuestText(q)) + Letters(quiz.AnsText(q)));
     }
 
